@@ -1,0 +1,203 @@
+using System.Diagnostics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// One running game: the build list and loaded scenes, the frame loop, and the platform seams
+/// (input source, audio device, renderer). The program and the headless test host both drive it
+/// by calling <see cref="RunFrame"/> with the elapsed time.
+/// </summary>
+/// <remarks>
+/// One frame, in this order:
+/// 1. a scene load asked for during the previous frame happens;
+/// 2. input is read (and the retained UI marks a primary press that landed on a widget);
+/// 3. first-frame hooks of components that have not started, repeated for components those create;
+/// 4. the fixed steps owed by the elapsed time, each running the fixed-step hooks and then the
+///    work queued for the main thread, in the order queued;
+/// 5. retained UI events (clicks, hotkeys, focus and typing), then the per-frame hooks, then the
+///    navigation agents move, then the late per-frame hooks;
+/// 6. objects destroyed during the frame leave;
+/// 7. the scene is drawn, then the immediate-mode GUI passes run and are drawn over it;
+/// 8. a quit asked for during the frame runs the quit hooks.
+/// </remarks>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? s_current;
+    private readonly List<Component> _components = [];
+    private readonly Stopwatch _frameWatch = new();
+    private readonly IInputSource _inputSource;
+    private bool _quitHandled;
+
+    public EngineRuntime(IReadOnlyList<SceneDefinition> buildList, IInputSource inputSource, IAudioDevice audioDevice, IRenderer? renderer = null)
+    {
+        _inputSource = inputSource;
+        AudioDevice = audioDevice;
+        Renderer = renderer;
+        s_current = this;
+        Scenes = new SceneGraph(this, buildList);
+        Physics = new PhysicsWorld();
+        Navigation = new NavMeshWorld(this);
+        Ui = new UiSystem(this);
+        GuiFrame = new GuiFrame();
+    }
+
+    /// <summary>The runtime game code runs in. There is one per process, as the game's own slots are.</summary>
+    public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    public static EngineRuntime? CurrentOrNull => s_current;
+
+    public SceneGraph Scenes { get; }
+
+    public FrameClock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public PhysicsWorld Physics { get; }
+
+    public NavMeshWorld Navigation { get; }
+
+    public UiSystem Ui { get; }
+
+    public GuiFrame GuiFrame { get; }
+
+    public IAudioDevice AudioDevice { get; }
+
+    public IRenderer? Renderer { get; }
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public CursorLockMode CursorLockState { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Whether the frame-time overlay is drawn; F3 toggles it.</summary>
+    public bool ShowFrameStats { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True once the quit hooks have run; the program then closes its window.</summary>
+    public bool HasQuit => _quitHandled;
+
+    /// <summary>Loads the first scene of the build list at once.</summary>
+    public void Start(int firstScene = 0) => Scenes.LoadNow(firstScene);
+
+    public void RunFrame(float elapsedSeconds)
+    {
+        if (_quitHandled)
+            return;
+        _frameWatch.Restart();
+        Scenes.ApplyPendingLoad();
+
+        Clock.BeginFrame(elapsedSeconds);
+        Input.Read(_inputSource);
+        if (Input.GetKeyDown(KeyCode.F3))
+            ShowFrameStats = !ShowFrameStats;
+        Ui.MarkPrimaryPress();
+
+        RunStartHooks();
+
+        while (Clock.TryBeginFixedStep())
+        {
+            try
+            {
+                ForEachRunning(static c => c.FixedUpdate());
+                MainThread.Drain();
+            }
+            finally
+            {
+                Clock.EndFixedStep();
+            }
+        }
+
+        Ui.DispatchEvents();
+        ForEachRunning(static c => c.Update());
+        Navigation.Step(Clock.DeltaTime);
+        ForEachRunning(static c => c.LateUpdate());
+
+        Scenes.FlushDestroyed();
+
+        Renderer?.BeginFrame(this);
+        Renderer?.DrawScene(this);
+        // GUI passes run headless too: their widgets are interactive, not only drawn.
+        GuiFrame.Begin(this);
+        ForEachRunning(static c => c.OnGui());
+        GuiFrame.End();
+        Renderer?.DrawGui(GuiFrame);
+        Renderer?.EndFrame(this);
+
+        if (QuitRequested)
+            RunQuitHooks();
+
+        _frameWatch.Stop();
+        Clock.LastFrameSeconds = (float)_frameWatch.Elapsed.TotalSeconds;
+    }
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs every component's quit hook once; also used when the window is closed.</summary>
+    public void RunQuitHooks()
+    {
+        if (_quitHandled)
+            return;
+        _quitHandled = true;
+        QuitRequested = true;
+        Scenes.CollectComponents(_components, activeOnly: false);
+        foreach (var component in _components.ToArray())
+            Guard(component, static c => c.OnApplicationQuit());
+        global::Quillmoor.Engine.Application.RaiseQuitting();
+    }
+
+    private void RunStartHooks()
+    {
+        // Components created by a first-frame hook start in the same frame, before any update.
+        for (var pass = 0; pass < 16; pass++)
+        {
+            Scenes.CollectComponents(_components);
+            var startedAny = false;
+            foreach (var component in _components.ToArray())
+            {
+                if (component.Started || !component.Enabled || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
+                    continue;
+                component.Started = true;
+                startedAny = true;
+                Guard(component, static c => c.Start());
+            }
+            if (!startedAny)
+                return;
+        }
+    }
+
+    private void ForEachRunning(Action<Component> hook)
+    {
+        // The list is gathered before the hooks run: objects added by a hook run from the next frame.
+        Scenes.CollectComponents(_components);
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i];
+            if (component.IsRunning && !component.IsDestroyed)
+                Guard(component, hook);
+        }
+    }
+
+    private static void Guard(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception exception)
+        {
+            // A fault in one component is logged and the frame goes on, as players expect of a game.
+            Log.Error($"{component.GetType().Name} on {component.SceneObject}: {exception}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (s_current == this)
+            s_current = null;
+        MainThread.Clear();
+    }
+}

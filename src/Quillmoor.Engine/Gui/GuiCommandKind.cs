@@ -1,0 +1,13 @@
+namespace Quillmoor.Engine;
+
+public enum GuiCommandKind
+{
+    Box,
+    Label,
+    Button,
+    Toggle,
+    TextArea,
+    TextField,
+    PushClip,
+    PopClip,
+}

@@ -1,0 +1,8 @@
+namespace Quillmoor.Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

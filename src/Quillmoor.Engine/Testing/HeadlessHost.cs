@@ -1,0 +1,61 @@
+namespace Quillmoor.Engine.Testing;
+
+/// <summary>
+/// Runs a build list without a window: scripted input, a recording silent audio device, a fixed
+/// frame time. Tests step frames and say what they wait for with <see cref="RunUntil"/>.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, int firstScene = 0, float frameSeconds = DefaultFrameSeconds, IRenderer? renderer = null)
+    {
+        Log.EchoToConsole = false;
+        Log.Clear();
+        FrameSeconds = frameSeconds;
+        Runtime = new EngineRuntime(buildList, Input, Audio, renderer);
+        Runtime.Start(firstScene);
+    }
+
+    /// <summary>A host over a single scene built by <paramref name="build"/>.</summary>
+    public HeadlessHost(Action<Scene> build, float frameSeconds = DefaultFrameSeconds)
+        : this([new SceneDefinition("Test", build)], 0, frameSeconds)
+    {
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public ScriptedInputSource Input { get; } = new();
+
+    public RecordingAudioDevice Audio { get; } = new();
+
+    public float FrameSeconds { get; set; }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Runtime.RunFrame(FrameSeconds);
+    }
+
+    public void RunFrame() => Runtime.RunFrame(FrameSeconds);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; throws naming <paramref name="what"/> if it does not within <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+                return frame;
+            Runtime.RunFrame(FrameSeconds);
+        }
+        if (condition())
+            return maxFrames;
+        throw new TimeoutException($"Waited {maxFrames} frames for {what}, in vain.");
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Log.EchoToConsole = true;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Quillmoor.Engine;
+
+/// <summary>Frame and fixed-step time of one runtime.</summary>
+public sealed class FrameClock
+{
+    /// <summary>At most this much game time is owed in fixed steps by one frame, so a stall cannot snowball.</summary>
+    public const float MaximumFrameDelta = 1f / 3f;
+
+    private float _frameDelta;
+    private float _fixedAccumulator;
+
+    public float DeltaTime { get; private set; }
+
+    public float Time { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    public bool InFixedStep { get; private set; }
+
+    public float LastFrameSeconds { get; internal set; }
+
+    public float FramesPerSecond { get; internal set; }
+
+    internal void BeginFrame(float elapsedSeconds)
+    {
+        _frameDelta = Math.Clamp(elapsedSeconds, 0f, MaximumFrameDelta);
+        DeltaTime = _frameDelta;
+        Time += _frameDelta;
+        FrameCount++;
+        _fixedAccumulator += _frameDelta;
+    }
+
+    /// <summary>Takes one owed fixed step, if any; the caller runs the step while this returns true.</summary>
+    internal bool TryBeginFixedStep()
+    {
+        // A small tolerance keeps float round-off from dropping a step that is exactly owed.
+        if (_fixedAccumulator + 1e-5f < global::Quillmoor.Engine.Time.FixedDeltaTime)
+            return false;
+        _fixedAccumulator -= global::Quillmoor.Engine.Time.FixedDeltaTime;
+        InFixedStep = true;
+        DeltaTime = global::Quillmoor.Engine.Time.FixedDeltaTime;
+        return true;
+    }
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        DeltaTime = _frameDelta;
+    }
+}

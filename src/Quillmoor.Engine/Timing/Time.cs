@@ -1,0 +1,17 @@
+namespace Quillmoor.Engine;
+
+/// <summary>Game time of the current runtime. Inside a fixed step, <see cref="DeltaTime"/> is the fixed step.</summary>
+public static class Time
+{
+    public const float FixedDeltaTime = 0.02f;
+
+    public static float DeltaTime => EngineRuntime.Current.Clock.DeltaTime;
+
+    /// <summary>Seconds of game time since the runtime started.</summary>
+    public static float TimeSinceStart => EngineRuntime.Current.Clock.Time;
+
+    public static int FrameCount => EngineRuntime.Current.Clock.FrameCount;
+
+    /// <summary>Real seconds the last frame took to update and draw, for the frame-time overlay.</summary>
+    public static float LastFrameSeconds => EngineRuntime.Current.Clock.LastFrameSeconds;
+}
