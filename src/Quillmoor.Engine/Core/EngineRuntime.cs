@@ -194,10 +194,14 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Unloads every scene, kept objects included, so nothing of this runtime counts as alive afterwards.</summary>
     public void Dispose()
     {
         if (s_current == this)
+        {
+            Scenes.UnloadAll();
             s_current = null;
+        }
         MainThread.Clear();
     }
 }

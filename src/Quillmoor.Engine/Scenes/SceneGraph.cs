@@ -87,6 +87,17 @@ public sealed class SceneGraph
         SceneLoaded?.Invoke(scene);
     }
 
+    internal void UnloadAll()
+    {
+        foreach (var scene in LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                root.Dismantle(_runtime);
+            scene.IsLoaded = false;
+        }
+        _pendingDestroy.Clear();
+    }
+
     internal void Keep(SceneObject sceneObject)
     {
         if (sceneObject.Transform.Parent is not null)

@@ -6,8 +6,13 @@ public sealed class FrameClock
     /// <summary>At most this much game time is owed in fixed steps by one frame, so a stall cannot snowball.</summary>
     public const float MaximumFrameDelta = 1f / 3f;
 
+    /// <summary>How long the frame rate is averaged over before <see cref="FramesPerSecond"/> is updated.</summary>
+    public const float FrameRateWindow = 0.5f;
+
     private float _frameDelta;
     private float _fixedAccumulator;
+    private float _rateSeconds;
+    private int _rateFrames;
 
     public float DeltaTime { get; private set; }
 
@@ -28,6 +33,16 @@ public sealed class FrameClock
         Time += _frameDelta;
         FrameCount++;
         _fixedAccumulator += _frameDelta;
+
+        // Averaged over a window so the overlay reads steadily; real time, not the clamped delta.
+        _rateSeconds += Math.Max(0f, elapsedSeconds);
+        _rateFrames++;
+        if (_rateSeconds >= FrameRateWindow)
+        {
+            FramesPerSecond = _rateFrames / _rateSeconds;
+            _rateSeconds = 0;
+            _rateFrames = 0;
+        }
     }
 
     /// <summary>Takes one owed fixed step, if any; the caller runs the step while this returns true.</summary>

@@ -1,0 +1,19 @@
+using Quillmoor.Engine;
+
+namespace Quillmoor.Scripts;
+
+/// <summary>
+/// The scenes of the game in build order. The multiplayer menu and the networked level follow the
+/// offline level, then each demonstration's menu and scene.
+/// </summary>
+public static class BuildList
+{
+    public const int StartMenu = 0;
+    public const int OfflineLevel = 1;
+
+    public static IReadOnlyList<SceneDefinition> Scenes { get; } =
+    [
+        new SceneDefinition("StartMenu", StartMenuScene.Build),
+        new SceneDefinition("OfflineLevel", OfflineLevelScene.Build),
+    ];
+}

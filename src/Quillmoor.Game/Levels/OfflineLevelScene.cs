@@ -1,0 +1,151 @@
+using System.Numerics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Scripts;
+
+/// <summary>
+/// Scene 1: the offline game level. A walled moor where the character walks to taps, rats wait
+/// west of a stone wall, and the question panels appear when a rat is reached.
+/// </summary>
+public static class OfflineLevelScene
+{
+    public static void Build(Scene scene) => BuildLevel(playOffline: true);
+
+    /// <summary>The level's content; the networked level reuses it with its own character.</summary>
+    public static GameManager BuildLevel(bool playOffline)
+    {
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<DirectionalLight>(l => l.Ambient = 0.4f);
+        sun.Transform.Rotation = MathUtil.Euler(55, 35, 0);
+
+        BuildTerrain();
+        BuildCameraRig();
+        var gameManager = BuildManagers(playOffline);
+        BuildTapMarker();
+        var mainText = BuildHud();
+        BuildQuestionUi(mainText);
+        return gameManager;
+    }
+
+    private static void BuildTerrain()
+    {
+        LevelDressing.Ground(Vector3.Zero, new Vector3(30, 1, 30), LevelDressing.Grass);
+        // The wall stands between the character's start area (x 2 to 6) and the rats (x -4 to -2),
+        // so most walks to a rat go around one of its ends.
+        LevelDressing.Block("Wall", new Vector3(0, 0, 1), new Vector3(1, 1.6f, 6), LevelDressing.Stone);
+        LevelDressing.Block("RockEast", new Vector3(8, 0, -6), new Vector3(2.2f, 1.2f, 1.6f), LevelDressing.Stone, 20);
+        LevelDressing.Block("RockWest", new Vector3(-8, 0, 8), new Vector3(1.6f, 1f, 2.4f), LevelDressing.Stone, -15);
+        LevelDressing.Block("RockNorth", new Vector3(5, 0, 10), new Vector3(3f, 0.9f, 1.2f), LevelDressing.Stone, 5);
+        LevelDressing.Tree("TreeSouthWest", new Vector3(-10, 0, -9), 3.2f);
+        LevelDressing.Tree("TreeEast", new Vector3(11, 0, 4), 3.6f);
+        LevelDressing.Tree("TreeWest", new Vector3(-11, 0, 1), 3.0f);
+        LevelDressing.Tree("TreeNorth", new Vector3(-3, 0, 11), 3.4f);
+        LevelDressing.Tree("TreeSouth", new Vector3(6, 0, -11), 2.8f);
+        for (var i = -14; i <= 14; i += 4)
+        {
+            LevelDressing.Block($"FenceNorth{i}", new Vector3(i, 0, 14.6f), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+            LevelDressing.Block($"FenceWest{i}", new Vector3(-14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+            LevelDressing.Block($"FenceEast{i}", new Vector3(14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+        }
+    }
+
+    private static void BuildCameraRig()
+    {
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = new Vector3(4, 11, -14);
+        var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        camera.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        // Looks down at the character from 10 up and 15 behind: atan(10 / 15).
+        camera.Transform.LocalRotation = MathUtil.Euler(MathF.Atan2(10, 15) * MathUtil.Rad2Deg, 0, 0);
+        camera.AddComponent<Camera>(c => c.FieldOfView = 55);
+        rig.AddComponent<FreeLookCamUpdated>();
+    }
+
+    private static GameManager BuildManagers(bool playOffline)
+    {
+        var managers = new SceneObject("GameManager");
+        var music = managers.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = ProceduralSounds.MusicLoop;
+            a.Loop = true;
+            a.Volume = 0f;
+            a.PlayOnStart = true;
+        });
+        var canvasFlag = new SceneObject("MultipleChoiceCanvas");
+        canvasFlag.Transform.SetParent(managers.Transform, worldPositionStays: false);
+        managers.AddComponent<SpellBook>();
+        managers.AddComponent<QuestionManager>();
+        // Holds nothing the question panels need: deactivating it after a defeat hides no later question.
+        managers.AddComponent<CombatManager>(c => c.multipleChoiceCanvas = canvasFlag);
+        return managers.AddComponent<GameManager>(g =>
+        {
+            g.playOffline = playOffline;
+            g.playerOfflineTemplate = CharacterTemplates.Offline();
+            g.enemyRatTemplate = RatTemplate.Create();
+            g.backgroundMusic = music;
+            g.combatStartSFX = ProceduralSounds.CombatStart;
+        });
+    }
+
+    private static void BuildTapMarker()
+    {
+        // The ring is its own object: the marker component hides it and must keep running meanwhile.
+        var ring = new SceneObject("TapRing");
+        ring.Transform.LocalScale = new Vector3(1, 0.04f, 1);
+        ring.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Cylinder; m.Color = new Color(250, 220, 90); });
+        new SceneObject("TapMarker").AddComponent<TapMarker>(t => t.marker = ring);
+    }
+
+    private static TextLabel BuildHud()
+    {
+        var hud = UiFactory.Place("Hud", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
+        var mainText = UiFactory.Label("MainText", hud.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(800, 60), "", 40);
+        var menu = UiFactory.Button("MenuButton", hud.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48), "Menu", 24);
+        var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
+        menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        UiFactory.Label("Hint", hud.Transform, UiFactory.BottomLeft, new Vector2(16, -12), new Vector2(620, 30),
+            "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", 18, TextAlignment.Left);
+        return mainText;
+    }
+
+    private static void BuildQuestionUi(TextLabel mainText)
+    {
+        var root = UiFactory.Place("QuestionUI", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
+
+        var choice = UiFactory.Panel("MultipleChoiceContainer", root.Transform, UiFactory.BottomCenter, new Vector2(0, -48), new Vector2(1040, 330));
+        UiFactory.Label("Prompt", choice.Transform, UiFactory.TopCenter, new Vector2(0, 10), new Vector2(1000, 28), "Choose the translation of", 20, color: new Color(190, 200, 235));
+        var question = UiFactory.Label("Question", choice.Transform, UiFactory.TopCenter, new Vector2(0, 38), new Vector2(1000, 62), "", 40);
+        var answers = new Button[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var column = i % 2;
+            var row = i / 2;
+            answers[i] = UiFactory.Button($"Answer{i + 1}", choice.Transform, UiFactory.TopLeft, new Vector2(15 + column * 510, 112 + row * 106), new Vector2(500, 94), "", 26,
+                KeyCode.Alpha1 + i, KeyCode.Keypad1 + i);
+            UiFactory.KeyBadge(answers[i], (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var outcome = UiFactory.Panel("QuestionOutcomeContainer", root.Transform, UiFactory.BottomCenter, new Vector2(0, -48), new Vector2(1040, 230));
+        var outcomeText = UiFactory.Label("OutcomeText", outcome.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(1000, 110), "", 32);
+        var confirm = UiFactory.Button("Continue", outcome.Transform, UiFactory.BottomCenter, new Vector2(0, -20), new Vector2(360, 70), "Continue  (Enter)", 26,
+            KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space);
+
+        // The panels come before the coordinator, so they find their labels before it hides them.
+        root.AddComponent<UIQuestionMultipleChoice>(p =>
+        {
+            p.multipleChoiceContainer = choice;
+            p.multipleChoiceQuestion = question;
+            p.mulitpleChoiceAnswer1 = answers[0];
+            p.mulitpleChoiceAnswer2 = answers[1];
+            p.mulitpleChoiceAnswer3 = answers[2];
+            p.mulitpleChoiceAnswer4 = answers[3];
+        });
+        root.AddComponent<UIQuestionOutcome>(p =>
+        {
+            p.questionOutcomeContainer = outcome;
+            p.questionOutcomeText = outcomeText;
+            p.questionOutcomeConfirmationButton = confirm;
+        });
+        root.AddComponent<UIManager>(u => u.mainText = mainText);
+    }
+}

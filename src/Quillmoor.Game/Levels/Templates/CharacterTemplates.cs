@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Scripts;
+
+/// <summary>The player's character: a walking figure whose origin stands 1 unit above the ground.</summary>
+public static class CharacterTemplates
+{
+    public static readonly Color OfflineColor = new(52, 104, 196);
+    private static readonly Color Skin = new(236, 196, 160);
+    private static readonly Color Boots = new(70, 50, 40);
+
+    public static ObjectTemplate Offline() => new("Player", character =>
+    {
+        character.Tag = "Player";
+        character.AddComponent<NavAgent>(a =>
+        {
+            a.BaseOffset = 1f;
+            a.Speed = 4f;
+            a.Acceleration = 12f;
+            a.StoppingDistance = 0.1f;
+            a.Radius = 0.5f;
+        });
+        character.AddComponent<Animator>();
+        character.AddComponent<TouchToMove>();
+        character.AddComponent<PlayerBehaviour>();
+        BuildModel(character, OfflineColor);
+    });
+
+    /// <summary>Body, head, face and legs under a "Model" child that the run animation bobs.</summary>
+    public static SceneObject BuildModel(SceneObject character, Color tunic)
+    {
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(character.Transform, worldPositionStays: false);
+        LevelDressing.Part(model, "Body", PrimitiveShape.Capsule, new Vector3(0, 0.1f, 0), new Vector3(0.8f, 0.75f, 0.6f), tunic);
+        LevelDressing.Part(model, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.05f, 0), new Vector3(0.55f, 0.55f, 0.55f), Skin);
+        LevelDressing.Part(model, "Hat", PrimitiveShape.Cone, new Vector3(0, 1.45f, 0), new Vector3(0.6f, 0.45f, 0.6f), new Color(170, 40, 40));
+        // Eyes and a nose on the +z side show which way the character faces.
+        LevelDressing.Part(model, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.12f, 1.1f, 0.24f), new Vector3(0.09f, 0.09f, 0.09f), Color.Black);
+        LevelDressing.Part(model, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.12f, 1.1f, 0.24f), new Vector3(0.09f, 0.09f, 0.09f), Color.Black);
+        LevelDressing.Part(model, "Nose", PrimitiveShape.Sphere, new Vector3(0, 1.0f, 0.28f), new Vector3(0.1f, 0.1f, 0.12f), new Color(220, 160, 130));
+        LevelDressing.Part(model, "Pack", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.35f), new Vector3(0.5f, 0.55f, 0.25f), new Color(120, 84, 48));
+        var legLeft = LegPivot(model, "LegLeft", -0.18f);
+        var legRight = LegPivot(model, "LegRight", 0.18f);
+        character.AddComponent<RunAnimation>(r =>
+        {
+            r.model = model.Transform;
+            r.leftLeg = legLeft.Transform;
+            r.rightLeg = legRight.Transform;
+        });
+        return model;
+    }
+
+    private static SceneObject LegPivot(SceneObject model, string name, float x)
+    {
+        var pivot = new SceneObject(name);
+        pivot.Transform.SetParent(model.Transform, worldPositionStays: false);
+        pivot.Transform.LocalPosition = new Vector3(x, -0.45f, 0);
+        LevelDressing.Part(pivot, "Leg", PrimitiveShape.Cylinder, new Vector3(0, -0.25f, 0), new Vector3(0.2f, 0.5f, 0.2f), Boots);
+        return pivot;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
+
+namespace Quillmoor.Engine.Tests.Ui;
+
+public class RetainedUiTests
+{
+    private static Button AddButton(string name, Vector2 position, params KeyCode[] hotkeys)
+    {
+        var sceneObject = new SceneObject(name);
+        sceneObject.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = Vector2.Zero;
+            r.Pivot = Vector2.Zero;
+            r.Position = position;
+            r.Size = new Vector2(100, 40);
+        });
+        return sceneObject.AddComponent<Button>(b => b.Hotkeys.AddRange(hotkeys));
+    }
+
+    [Fact]
+    public void A_click_is_a_press_and_release_over_the_same_button()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var clicks = 0;
+        AddButton("b", new Vector2(10, 10)).OnClick.AddListener(() => clicks++);
+
+        host.Input.Click(new Vector2(50, 30));
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+
+        host.Input.PointerPosition = new Vector2(50, 30);
+        host.Input.PressMouse();
+        host.RunFrame();
+        host.Input.PointerPosition = new Vector2(500, 300);
+        host.Input.ReleaseMouse();
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_topmost_widget_takes_the_press_and_fire1_does_not_see_it()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var lower = 0;
+        var upper = 0;
+        AddButton("lower", new Vector2(10, 10)).OnClick.AddListener(() => lower++);
+        AddButton("upper", new Vector2(20, 10)).OnClick.AddListener(() => upper++);
+        var fire = new List<bool>();
+        new SceneObject("reader").AddComponent<FireReader>(r => r.Seen = fire);
+
+        host.Input.Click(new Vector2(60, 20));
+        host.RunFrame();
+        host.Input.Click(new Vector2(600, 400));
+        host.RunFrame();
+
+        Assert.Equal((0, 1), (lower, upper));
+        Assert.Equal([false, true], fire);
+    }
+
+    private sealed class FireReader : Component
+    {
+        public List<bool> Seen { get; set; } = [];
+
+        protected override void Update() => Seen.Add(Input.GetButtonDown("Fire1"));
+    }
+
+    [Fact]
+    public void Hotkeys_click_active_buttons_unless_a_field_has_the_keyboard()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var clicks = 0;
+        var button = AddButton("b", new Vector2(10, 10), KeyCode.Alpha1);
+        button.OnClick.AddListener(() => clicks++);
+        var fieldObject = new SceneObject("field");
+        fieldObject.AddComponent<UiRect>(r => { r.Anchor = Vector2.Zero; r.Pivot = Vector2.Zero; r.Position = new Vector2(10, 100); });
+        var field = fieldObject.AddComponent<InputField>();
+
+        host.Input.Tap(KeyCode.Alpha1);
+        host.RunFrame();
+        button.SceneObject.SetActive(false);
+        host.Input.Tap(KeyCode.Alpha1);
+        host.RunFrame();
+        button.SceneObject.SetActive(true);
+        Assert.Equal(1, clicks);
+
+        host.Input.Click(new Vector2(20, 110));
+        host.RunFrame();
+        Assert.True(field.IsFocused);
+        host.Input.Tap(KeyCode.Alpha1);
+        host.Input.Type("1ñ");
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.Equal("1ñ", field.Text);
+    }
+
+    [Fact]
+    public void A_field_edits_ends_on_enter_and_lets_go_on_escape()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var fieldObject = new SceneObject("field");
+        fieldObject.AddComponent<UiRect>();
+        var field = fieldObject.AddComponent<InputField>(f => f.CharacterLimit = 5);
+        var ended = new List<string>();
+        field.EditEnded += ended.Add;
+        field.Focus();
+
+        host.Input.Type("127.0.0.1");
+        host.RunFrame();
+        host.Input.Tap(KeyCode.Backspace);
+        host.Input.Tap(KeyCode.Return);
+        host.RunFrame();
+        host.Input.Tap(KeyCode.Escape);
+        host.RunFrame();
+
+        Assert.Equal("127.", field.Text);
+        Assert.Equal(["127."], ended);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void Rectangles_scale_with_the_screen_and_nest_in_their_parents()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var parent = new SceneObject("panel");
+        var parentRect = parent.AddComponent<UiRect>(r => { r.Anchor = new Vector2(0.5f, 1f); r.Pivot = new Vector2(0.5f, 1f); r.Size = new Vector2(400, 200); r.Position = new Vector2(0, -20); });
+        var child = new SceneObject("label");
+        child.Transform.SetParent(parent.Transform);
+        var childRect = child.AddComponent<UiRect>(r => { r.Stretch = true; r.Padding = 10; });
+
+        Assert.Equal(new Rect(440, 500, 400, 200), parentRect.ComputeScreenRect(1280, 720));
+        Assert.Equal(new Rect(880, 1000, 800, 400), parentRect.ComputeScreenRect(2560, 1440));
+        Assert.Equal(new Rect(450, 510, 380, 180), childRect.ComputeScreenRect(1280, 720));
+    }
+}
