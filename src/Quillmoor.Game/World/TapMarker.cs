@@ -38,6 +38,6 @@ public class TapMarker : Component
             return;
         }
         var size = 0.9f * (1f - _age / LifeSeconds) + 0.2f;
-        marker.Transform.LocalScale = new Vector3(size, 1, size);
+        marker.Transform.LocalScale = new Vector3(size, 0.04f, size);
     }
 }
