@@ -156,8 +156,9 @@ public sealed class EngineRuntime : IDisposable
         {
             Scenes.CollectComponents(_components);
             var startedAny = false;
-            foreach (var component in _components.ToArray())
+            for (var i = 0; i < _components.Count; i++)
             {
+                var component = _components[i];
                 if (component.Started || !component.Enabled || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
                     continue;
                 component.Started = true;

@@ -10,8 +10,8 @@ public static class StartMenuScene
     {
         var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>(c => c.Background = new Color(34, 52, 74));
-        camera.Transform.Position = new Vector3(0, 2.2f, -6);
-        camera.Transform.Rotation = MathUtil.Euler(12, 0, 0);
+        camera.Transform.Position = new Vector3(0, 1.9f, -5.5f);
+        camera.Transform.Rotation = MathUtil.Euler(4, 0, 0);
         var sun = new SceneObject("Sun");
         sun.AddComponent<DirectionalLight>();
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
@@ -19,11 +19,11 @@ public static class StartMenuScene
         // A rat and the hero face each other on a patch of moor behind the title.
         LevelDressing.Ground(new Vector3(0, 0, 0), new Vector3(14, 1, 10), new Color(92, 128, 70));
         var hero = new SceneObject("MenuHero");
-        hero.Transform.Position = new Vector3(1.6f, 1, 1);
+        hero.Transform.Position = new Vector3(2.3f, 1, 1.5f);
         hero.Transform.Rotation = MathUtil.Euler(0, -110, 0);
         CharacterTemplates.BuildModel(hero, CharacterTemplates.OfflineColor);
         var rat = new SceneObject("MenuRat");
-        rat.Transform.Position = new Vector3(-1.6f, 1, 1);
+        rat.Transform.Position = new Vector3(-2.3f, 1, 1.5f);
         rat.Transform.Rotation = MathUtil.Euler(0, 110, 0);
         RatTemplate.BuildModel(rat);
 
@@ -31,7 +31,7 @@ public static class StartMenuScene
         UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 60), new Vector2(900, 110), "Quillmoor", 96);
         UiFactory.Label("Subtitle", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 170), new Vector2(900, 40), "Spanish words are your sword: answer the rats of the moor", 26);
 
-        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -60), new Vector2(340, 300));
+        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -70), new Vector2(340, 150));
         var play = UiFactory.Button("Play", buttons.Transform, UiFactory.TopCenter, new Vector2(0, 0), new Vector2(320, 64), "Play", 30, KeyCode.Return, KeyCode.KeypadEnter);
         var loader = play.SceneObject.AddComponent<LoadSceneOnClick>();
         play.OnClick.AddListener(() => loader.LoadScene(BuildList.OfflineLevel));
