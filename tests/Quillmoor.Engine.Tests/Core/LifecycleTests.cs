@@ -1,4 +1,3 @@
-using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 
 namespace Quillmoor.Engine.Tests.Core;

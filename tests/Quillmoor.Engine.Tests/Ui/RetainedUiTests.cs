@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 
 namespace Quillmoor.Engine.Tests.Ui;
