@@ -15,12 +15,30 @@ public static class Resources
     /// <summary>The asset under <paramref name="name"/>, or null with a warning when there is none of that type.</summary>
     public static T? Load<T>(string name) where T : class
     {
-        lock (s_lock)
-        {
-            if (s_assets.TryGetValue(name, out var asset) && asset is T typed)
-                return typed;
-        }
+        if (TryLoad<T>(name, out var asset))
+            return asset;
         Log.Warning($"Resource \"{name}\" of type {typeof(T).Name} was not found.");
         return null;
+    }
+
+    /// <summary>Looks an asset up without a warning, for callers to whom a missing asset is normal.</summary>
+    public static bool TryLoad<T>(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? asset) where T : class
+    {
+        lock (s_lock)
+        {
+            if (s_assets.TryGetValue(name, out var found) && found is T typed)
+            {
+                asset = typed;
+                return true;
+            }
+        }
+        asset = null;
+        return false;
+    }
+
+    public static void Unregister(string name)
+    {
+        lock (s_lock)
+            s_assets.Remove(name);
     }
 }

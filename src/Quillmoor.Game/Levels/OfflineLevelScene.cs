@@ -32,7 +32,7 @@ public static class OfflineLevelScene
         LevelDressing.Ground(Vector3.Zero, new Vector3(30, 1, 30), LevelDressing.Grass);
         // The wall stands between the character's start area (x 2 to 6) and the rats (x -4 to -2),
         // so most walks to a rat go around one of its ends.
-        LevelDressing.Block("Wall", new Vector3(0, 0, 1), new Vector3(1, 1.6f, 6), LevelDressing.Stone);
+        LevelDressing.Block("Wall", new Vector3(0, 0, 1), new Vector3(1, 1.1f, 6), LevelDressing.Stone);
         LevelDressing.Block("RockEast", new Vector3(8, 0, -6), new Vector3(2.2f, 1.2f, 1.6f), LevelDressing.Stone, 20);
         LevelDressing.Block("RockWest", new Vector3(-8, 0, 8), new Vector3(1.6f, 1f, 2.4f), LevelDressing.Stone, -15);
         LevelDressing.Block("RockNorth", new Vector3(5, 0, 10), new Vector3(3f, 0.9f, 1.2f), LevelDressing.Stone, 5);

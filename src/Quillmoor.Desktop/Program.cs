@@ -1,0 +1,50 @@
+using Quillmoor.Desktop;
+using Quillmoor.Engine;
+using Quillmoor.Scripts;
+using Raylib_cs;
+
+// The program only opens the window and hands the engine its raylib seams; the game lives in the libraries.
+const int FramesPerSecond = 60;
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(1280, 720, "Quillmoor");
+Raylib.SetWindowMinSize(640, 360);
+// Pacing is ours (see FramePacer); Escape belongs to the game, not to raylib.
+Raylib.SetTargetFPS(0);
+Raylib.SetExitKey(KeyboardKey.Null);
+
+var renderer = new RaylibRenderer();
+var audio = new RaylibAudioDevice();
+var runtime = new EngineRuntime(BuildList.Scenes, new RaylibInputSource(), audio, renderer);
+var cursor = new CursorApplier();
+var pacer = new FramePacer(FramesPerSecond);
+try
+{
+    runtime.ScreenWidth = Raylib.GetScreenWidth();
+    runtime.ScreenHeight = Raylib.GetScreenHeight();
+    runtime.Start();
+    pacer.NextFrame();
+    while (!runtime.HasQuit)
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            runtime.RunQuitHooks();
+            break;
+        }
+        var elapsed = pacer.NextFrame();
+        runtime.ScreenWidth = Raylib.GetScreenWidth();
+        runtime.ScreenHeight = Raylib.GetScreenHeight();
+        audio.Tick();
+        runtime.RunFrame(elapsed);
+        cursor.Apply(runtime);
+        pacer.WaitForDeadline();
+    }
+}
+finally
+{
+    runtime.Dispose();
+    audio.Dispose();
+    renderer.Dispose();
+    Raylib.CloseWindow();
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop;
+
+/// <summary>
+/// Draws the engine's frame with raylib: the scene's meshes lit by its sun through the main camera,
+/// the retained UI over them, then the immediate-mode GUI, then the F3 frame-time overlay.
+/// Create it after the window is open: it needs the GL context.
+/// </summary>
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly Engine.Color NoCameraBackground = new(18, 20, 28);
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<DirectionalLight> _lights = [];
+    private readonly LitShader _shader;
+    private readonly PrimitiveMeshes _meshes;
+    private readonly UiFont _font;
+    private readonly TextLayout _text;
+    private EngineRuntime? _runtime;
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        _shader = new LitShader();
+        _meshes = new PrimitiveMeshes();
+        _font = UiFont.Load();
+        _text = new TextLayout(_font);
+    }
+
+    public void BeginFrame(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Raylib.BeginDrawing();
+    }
+
+    public void DrawScene(EngineRuntime runtime)
+    {
+        var camera = runtime.Scenes.FindWithTag("MainCamera")?.GetComponent<Engine.Camera>();
+        if (camera is { Enabled: true })
+        {
+            Raylib.ClearBackground(camera.Background.ToRaylib());
+            DrawWorld(runtime, camera);
+        }
+        else
+        {
+            Raylib.ClearBackground(NoCameraBackground.ToRaylib());
+        }
+        DrawRetainedUi(runtime);
+    }
+
+    public void EndFrame(EngineRuntime runtime)
+    {
+        if (runtime.ShowFrameStats)
+            DrawFrameStats(runtime);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawWorld(EngineRuntime runtime, Engine.Camera camera)
+    {
+        var view = camera.Transform;
+        var eye = view.Position;
+        var camera3D = new Camera3D
+        {
+            Position = WorldToGl.Point(eye),
+            Target = WorldToGl.Point(eye + view.Forward),
+            Up = WorldToGl.Direction(view.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        SetLight(runtime);
+        runtime.Scenes.CollectActive(_renderers);
+
+        Raylib.BeginMode3D(camera3D);
+        // The mirror flips every triangle's winding on screen, so our front faces are GL's back faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.Color.A == 0)
+                continue;
+            _shader.Draw(_meshes.For(renderer.Shape), renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
+        }
+        Rlgl.DrawRenderBatchActive();
+        // Raylib's own 2D and 3D helpers expect back-face culling.
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLight(EngineRuntime runtime)
+    {
+        runtime.Scenes.CollectActive(_lights);
+        if (_lights.Count == 0)
+        {
+            // No sun in the scene: light it softly from above so shapes still read.
+            _shader.SetLight(new Vector3(0.3f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.4f));
+            return;
+        }
+        var light = _lights[0];
+        var color = new Vector3(light.Color.R, light.Color.G, light.Color.B) / 255f;
+        var ambient = Math.Clamp(light.Ambient, 0f, 1f);
+        // The ambient share and the sun add up to the light's colour at full intensity, so lit tops
+        // keep their hue instead of washing out to white.
+        _shader.SetLight(light.Transform.Forward, color * ((1f - ambient) * MathF.Max(0f, light.Intensity)), color * ambient);
+    }
+
+    private void DrawFrameStats(EngineRuntime runtime)
+    {
+        var fps = runtime.Clock.FramesPerSecond;
+        var frameMs = fps > 0 ? 1000f / fps : 0f;
+        var text = $"{frameMs:0.0} ms  {fps:0} fps  (work {runtime.Clock.LastFrameSeconds * 1000f:0.0} ms)";
+        var size = 18f * MathF.Max(1f, UiRect.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var block = _text.Tail(text, float.MaxValue, size);
+        var pad = size * 0.4f;
+        Raylib.DrawRectangleRec(new Rectangle(8, 8, block.Width + 2 * pad, block.Height + 2 * pad), new Raylib_cs.Color(0, 0, 0, 180));
+        _text.Draw(block, 8 + pad, 8 + pad, block.Width, TextAlignment.Left, new Raylib_cs.Color(170, 255, 170, 255));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _font.Dispose();
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

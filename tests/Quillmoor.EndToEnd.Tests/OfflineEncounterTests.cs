@@ -1,0 +1,72 @@
+using Quillmoor.EndToEnd.Tests.Support;
+
+namespace Quillmoor.EndToEnd.Tests;
+
+/// <summary>
+/// The real program under Xvfb, played through real input: from the start menu into the level, to a
+/// rat found by its colour, through the question and the outcome, back to exploration.
+/// Positions follow the 1280x720 layout of the menu and the level.
+/// </summary>
+public class OfflineEncounterTests
+{
+    // Answer buttons: 500x94, two columns and two rows inside the question panel at the bottom.
+    private static readonly (int X, int Y)[] AnswerButtons = [(135, 454), (645, 454), (135, 560), (645, 560)];
+    private const int AnswerWidth = 500;
+    private const int AnswerHeight = 94;
+
+    private static bool IsPanel((double R, double G, double B) c) => c.B > c.R + 10 && c.R < 70 && c.G < 70 && c.B < 110;
+
+    private static bool IsButton((double R, double G, double B) c) => c.B > c.R + 35 && c.B > 75 && c.R < 110;
+
+    private static bool IsText((byte R, byte G, byte B) c) => c.R > 200 && c.G > 195 && c.B > 180;
+
+    private static bool IsGrass((double R, double G, double B) c) => c.G > c.R + 15 && c.G > c.B + 15;
+
+    // The rats' ears, nose and tail are pink; nothing else in the level is.
+    private static bool IsRatPink((byte R, byte G, byte B) c) =>
+        c.R > 100 && c.G > c.R * 0.5 && c.G < c.R * 0.8 && c.B > c.G * 0.95 && c.B < c.G * 1.3;
+
+    private static bool QuestionShown(Screenshot shot) =>
+        IsPanel(shot.Mean(128, 350, 24, 24)) && AnswerButtons.All(b => IsButton(shot.Mean(b.X + 8, b.Y + AnswerHeight - 16, 24, 8)));
+
+    private static bool OutcomeShown(Screenshot shot) =>
+        IsPanel(shot.Mean(128, 450, 24, 24)) && IsButton(shot.Mean(468, 600, 24, 8)) && !IsPanel(shot.Mean(128, 350, 24, 24));
+
+    private static bool NoPanel(Screenshot shot) =>
+        !IsPanel(shot.Mean(128, 450, 24, 24)) && !IsPanel(shot.Mean(128, 350, 24, 24));
+
+    [DisplayFact]
+    public void One_encounter_plays_through_with_mouse_and_keyboard()
+    {
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name);
+
+        game.WaitFor(shot => IsButton(shot.Mean(488, 528, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
+        game.Click(640, 532);
+        game.WaitFor(shot => IsGrass(shot.Mean(600, 660, 80, 20)) && shot.FindClusters(IsRatPink).Count > 0, TimeSpan.FromSeconds(30), "the level with its rats");
+
+        // The rat farthest left on screen stands clear of the wall, so the click reaches it or the ground by it.
+        // The camera rig snaps to the character on its first step: wait until the rat stays put on screen.
+        (int X, int Y, int Size)? previous = null;
+        var rat = default((int X, int Y, int Size));
+        game.WaitFor(shot =>
+        {
+            rat = shot.FindClusters(IsRatPink).MinBy(c => c.X);
+            var settled = previous is { } p && Math.Abs(p.X - rat.X) <= 2 && Math.Abs(p.Y - rat.Y) <= 2;
+            previous = rat;
+            return settled;
+        }, TimeSpan.FromSeconds(10), "the view of the level to settle");
+        game.Click(rat.X, rat.Y + 6);
+        var question = game.WaitFor(QuestionShown, TimeSpan.FromSeconds(40), "the question panel after walking to the rat");
+        foreach (var (x, y) in AnswerButtons)
+            Assert.True(question.Count(x, y, AnswerWidth, AnswerHeight, IsText) > 20, $"the answer button at ({x}, {y}) shows text");
+
+        game.Click(AnswerButtons[1].X + AnswerWidth / 2, AnswerButtons[1].Y + AnswerHeight / 2);
+        var outcome = game.WaitFor(OutcomeShown, TimeSpan.FromSeconds(10), "the outcome panel after clicking an answer");
+        Assert.True(outcome.Count(130, 460, 1020, 100, IsText) > 50, "the outcome sentence is shown");
+
+        game.Press("Return");
+        game.WaitFor(NoPanel, TimeSpan.FromSeconds(10), "no panel after the confirmation");
+        Assert.False(game.HasExited, game.Output);
+    }
+}

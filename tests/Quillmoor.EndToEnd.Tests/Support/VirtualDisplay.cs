@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Quillmoor.EndToEnd.Tests.Support;
+
+/// <summary>An Xvfb server on a free display number, 1280x720 at 24 bits, stopped on dispose.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    public VirtualDisplay(int width = 1280, int height = 720)
+    {
+        var number = FreeDisplayNumber();
+        Name = $":{number}";
+        var info = new ProcessStartInfo(Tools.Require("Xvfb"))
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var argument in new[] { Name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(argument);
+        _server = Process.Start(info)!;
+        _server.BeginErrorReadLine();
+        _server.BeginOutputReadLine();
+        var socket = $"/tmp/.X11-unix/X{number}";
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(socket))
+        {
+            if (_server.HasExited || DateTime.UtcNow > deadline)
+                throw new InvalidOperationException($"Xvfb did not start on {Name}.");
+            Thread.Sleep(50);
+        }
+    }
+
+    public string Name { get; }
+
+    private static int FreeDisplayNumber()
+    {
+        for (var number = 140 + Environment.ProcessId % 40; number < 400; number++)
+        {
+            if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                return number;
+        }
+        throw new InvalidOperationException("No free X display number.");
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited)
+        {
+            _server.Kill(entireProcessTree: true);
+            _server.WaitForExit(5000);
+        }
+        _server.Dispose();
+    }
+}
