@@ -38,35 +38,37 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(MouseButton button) => _current.MouseReleased[(int)button];
 
-    public bool GetButtonDown(string name) => name switch
+    /// <summary>Named buttons: a mouse button and/or keys. "Fire1" is the primary button (a tap on a touch screen).</summary>
+    private static readonly Dictionary<string, (int? Mouse, KeyCode[] Keys)> Buttons = new(StringComparer.Ordinal)
     {
-        "Fire1" => _current.MousePressed[0] && !PrimaryPressTakenByUi,
-        "Fire2" => _current.MousePressed[1],
-        "Jump" => GetKeyDown(KeyCode.Space),
-        "Submit" => GetKeyDown(KeyCode.Return) || GetKeyDown(KeyCode.KeypadEnter),
-        "Cancel" => GetKeyDown(KeyCode.Escape),
-        _ => UnknownButton(name),
+        ["Fire1"] = (0, []),
+        ["Fire2"] = (1, []),
+        ["Jump"] = (null, [KeyCode.Space]),
+        ["Submit"] = (null, [KeyCode.Return, KeyCode.KeypadEnter]),
+        ["Cancel"] = (null, [KeyCode.Escape]),
     };
 
-    public bool GetButton(string name) => name switch
-    {
-        "Fire1" => _current.MouseHeld[0],
-        "Fire2" => _current.MouseHeld[1],
-        "Jump" => GetKey(KeyCode.Space),
-        "Submit" => GetKey(KeyCode.Return) || GetKey(KeyCode.KeypadEnter),
-        "Cancel" => GetKey(KeyCode.Escape),
-        _ => UnknownButton(name),
-    };
+    /// <summary>The button went down this frame; a primary press taken by a widget does not count for "Fire1".</summary>
+    public bool GetButtonDown(string name) =>
+        QueryButton(name, _current.MousePressed, _current.KeysPressed) && !(name == "Fire1" && PrimaryPressTakenByUi);
 
-    public bool GetButtonUp(string name) => name switch
+    public bool GetButton(string name) => QueryButton(name, _current.MouseHeld, _current.KeysHeld);
+
+    public bool GetButtonUp(string name) => QueryButton(name, _current.MouseReleased, _current.KeysReleased);
+
+    private static bool QueryButton(string name, bool[] mouse, HashSet<KeyCode> keys)
     {
-        "Fire1" => _current.MouseReleased[0],
-        "Fire2" => _current.MouseReleased[1],
-        "Jump" => GetKeyUp(KeyCode.Space),
-        "Submit" => GetKeyUp(KeyCode.Return) || GetKeyUp(KeyCode.KeypadEnter),
-        "Cancel" => GetKeyUp(KeyCode.Escape),
-        _ => UnknownButton(name),
-    };
+        if (!Buttons.TryGetValue(name, out var binding))
+            return UnknownButton(name);
+        if (binding.Mouse is { } button && mouse[button])
+            return true;
+        foreach (var key in binding.Keys)
+        {
+            if (keys.Contains(key))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Named axes: "Horizontal" and "Vertical" from WASD or the arrows, "Mouse X"/"Mouse Y" from pointer motion, "Mouse ScrollWheel".</summary>
     public float GetAxis(string name) => name switch
