@@ -41,8 +41,8 @@ public class OfflineEncounterTests
         using var display = new VirtualDisplay();
         using var game = new GameProcess(display.Name);
 
-        game.WaitFor(shot => IsButton(shot.Mean(488, 528, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
-        game.Click(640, 532);
+        game.WaitFor(shot => IsButton(shot.Mean(488, 472, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
+        game.Click(640, 476);
         game.WaitFor(shot => IsGrass(shot.Mean(600, 660, 80, 20)) && shot.FindClusters(IsRatPink).Count > 0, TimeSpan.FromSeconds(30), "the level with its rats");
 
         // The rat farthest left on screen stands clear of the wall, so the click reaches it or the ground by it.

@@ -10,10 +10,14 @@ public static class BuildList
 {
     public const int StartMenu = 0;
     public const int OfflineLevel = 1;
+    public const int MultiplayerMenu = 2;
+    public const int NetworkedLevel = 3;
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
         new SceneDefinition("StartMenu", StartMenuScene.Build),
         new SceneDefinition("OfflineLevel", OfflineLevelScene.Build),
+        new SceneDefinition("MultiplayerMenu", MultiplayerMenuScene.Build),
+        new SceneDefinition("NetworkedLevel", NetworkedLevelScene.Build),
     ];
 }

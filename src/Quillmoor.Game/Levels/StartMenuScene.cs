@@ -31,10 +31,14 @@ public static class StartMenuScene
         UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 60), new Vector2(900, 110), "Quillmoor", 96);
         UiFactory.Label("Subtitle", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 170), new Vector2(900, 40), "Spanish words are your sword: answer the rats of the moor", 26);
 
-        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -70), new Vector2(340, 150));
+        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -40), new Vector2(340, 236));
         var play = UiFactory.Button("Play", buttons.Transform, UiFactory.TopCenter, new Vector2(0, 0), new Vector2(320, 64), "Play", 30, KeyCode.Return, KeyCode.KeypadEnter);
         var loader = play.SceneObject.AddComponent<LoadSceneOnClick>();
         play.OnClick.AddListener(() => loader.LoadScene(BuildList.OfflineLevel));
+
+        var multiplayer = UiFactory.Button("Multiplayer", buttons.Transform, UiFactory.TopCenter, new Vector2(0, 86), new Vector2(320, 64), "Multiplayer", 30);
+        var multiplayerLoader = multiplayer.SceneObject.AddComponent<LoadSceneOnClick>();
+        multiplayer.OnClick.AddListener(() => multiplayerLoader.LoadScene(BuildList.MultiplayerMenu));
 
         var quit = UiFactory.Button("Quit", buttons.Transform, UiFactory.BottomCenter, new Vector2(0, 0), new Vector2(320, 64), "Quit", 30, KeyCode.Escape);
         var exit = quit.SceneObject.AddComponent<ExitApplication>();

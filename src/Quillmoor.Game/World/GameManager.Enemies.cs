@@ -54,8 +54,15 @@ public partial class GameManager
     private void enterCombat(SceneObject nearestEnemyInRange)
     {
         gameState = gameStates.Combat;
-        if (playOffline && playerTouchToMove is not null)
-            playerTouchToMove.target = _player!.Transform.Position;
+        if (playOffline)
+        {
+            if (playerTouchToMove is not null)
+                playerTouchToMove.target = _player!.Transform.Position;
+        }
+        else
+        {
+            _networkMovePlayer?.SetTarget(_player!.Transform.Position);
+        }
         AudioSource.PlayClipAtPoint(combatStartSFX!, mainCamera!.Transform.Position, 1f);
         CombatManager.cm!.startCombat(_player!, nearestEnemyInRange);
     }

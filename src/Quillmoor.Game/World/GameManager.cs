@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Net;
 
 namespace Quillmoor.Scripts;
 
@@ -41,12 +42,15 @@ public partial class GameManager : Component
 
     private PlayerBehaviour? playerBehaviour;
     private TouchToMove? playerTouchToMove;
+    private NetworkMovePlayer? _networkMovePlayer;
 
     public static supportedLanguage LearningLanguage => supportedLanguage.Spanish;
 
     public static supportedLanguage KnownLanguage => supportedLanguage.English;
 
     internal TouchToMove? PlayerTouchToMove => playerTouchToMove;
+
+    internal NetworkMovePlayer? NetworkCharacter => _networkMovePlayer;
 
     protected override void Start()
     {
@@ -65,7 +69,7 @@ public partial class GameManager : Component
             }
             else
             {
-                Log.Error("Networked play needs the networking layer's manager, set up by the multiplayer menu.");
+                CreateNetworkCharacter(startPoint);
             }
         }
 
@@ -90,7 +94,7 @@ public partial class GameManager : Component
                 break;
             case gameStates.Combat:
                 backgroundMusic!.Volume -= MusicFadeOutStep;
-                if (playerBehaviour!.Health <= 0)
+                if (playerBehaviour is not null && playerBehaviour.Health <= 0)
                     gameState = gameStates.Death;
                 break;
             case gameStates.Dialogue:
@@ -109,8 +113,58 @@ public partial class GameManager : Component
         var ray = camera.ScreenPointToRay(Input.MousePosition);
         if (!Physics.Raycast(ray, out var hit, TapRayLength))
             return;
-        if (playOffline && playerTouchToMove is not null)
-            playerTouchToMove.target = hit.Point;
+        if (playOffline)
+        {
+            if (playerTouchToMove is not null)
+                playerTouchToMove.target = hit.Point;
+        }
+        else
+        {
+            _networkMovePlayer?.SetTarget(hit.Point);
+        }
+    }
+
+    private void CreateNetworkCharacter(Vector3 startPoint)
+    {
+        var manager = NetworkManager.Instance;
+        if (manager is null)
+        {
+            Log.Error("Networked play needs the networking layer's manager, which the multiplayer menu sets up.");
+            return;
+        }
+        // A host gets its character at once; a client's arrives once the host has given it an id.
+        if (manager.InstantiateObject(NetworkMovePlayer.IDENTITY, 0, startPoint, null, sendTransform: true) is NetworkMovePlayer character)
+            AdoptNetworkCharacter(character);
+        else
+            manager.ObjectInitialized += OnNetworkObjectInitialized;
+    }
+
+    private void OnNetworkObjectInitialized(NetworkBehaviour behaviour)
+    {
+        if (_player is not null || behaviour is not NetworkMovePlayer { IsOwner: true } character)
+            return;
+        AdoptNetworkCharacter(character);
+        NetworkManager.Instance!.ObjectInitialized -= OnNetworkObjectInitialized;
+    }
+
+    private void AdoptNetworkCharacter(NetworkMovePlayer character)
+    {
+        _player = character.SceneObject;
+        _networkMovePlayer = character;
+        playerBehaviour = _player.GetComponent<PlayerBehaviour>();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Removes this player's character on every peer.
+        if (_networkMovePlayer?.networkObject is { } networkObject)
+            NetworkManager.Instance?.DestroyNetworkObject(networkObject, 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (NetworkManager.Instance is { } manager)
+            manager.ObjectInitialized -= OnNetworkObjectInitialized;
     }
 
     private static Vector3 DrawRatSpawnPoint()

@@ -27,6 +27,46 @@ public static class CharacterTemplates
         BuildModel(character, OfflineColor);
     });
 
+    private static readonly Color[] PlayerColors =
+    [
+        OfflineColor, new(200, 120, 40), new(60, 150, 90), new(150, 70, 170), new(200, 190, 60), new(60, 170, 190),
+    ];
+
+    /// <summary>The networked character: the same figure, steered by its owner's destinations on every peer.</summary>
+    /// <remarks>Only the copy this peer owns takes the "Player" tag (once bound), so the camera follows our own character.</remarks>
+    public static ObjectTemplate Networked() => new("NetworkPlayer", character =>
+    {
+        character.AddComponent<NavAgent>(a =>
+        {
+            a.BaseOffset = 1f;
+            a.Speed = 4f;
+            a.Acceleration = 12f;
+            a.StoppingDistance = 0.1f;
+            a.Radius = 0.5f;
+        });
+        character.AddComponent<Animator>();
+        character.AddComponent<NetworkMovePlayer>();
+        character.AddComponent<PlayerBehaviour>();
+        BuildModel(character, OfflineColor);
+    });
+
+    /// <summary>Each player's tunic has its own colour, so players tell the characters apart.</summary>
+    public static Color ColorForPlayer(uint networkId) => PlayerColors[(int)(networkId % (uint)PlayerColors.Length)];
+
+    public static void Tint(SceneObject character, Color tunic)
+    {
+        foreach (var child in character.Transform.Children)
+        {
+            if (child.SceneObject.Name != "Model")
+                continue;
+            foreach (var part in child.Children)
+            {
+                if (part.SceneObject.Name == "Body" && part.SceneObject.GetComponent<MeshRenderer>() is { } body)
+                    body.Color = tunic;
+            }
+        }
+    }
+
     /// <summary>Body, head, face and legs under a "Model" child that the run animation bobs.</summary>
     public static SceneObject BuildModel(SceneObject character, Color tunic)
     {

@@ -1,0 +1,46 @@
+using Quillmoor.Engine;
+
+namespace Quillmoor.Net;
+
+public sealed partial class NetworkManager
+{
+    private bool _sceneLoading;
+    private int _loadingScene = -1;
+
+    /// <summary>Client: the host runs this scene. Load it unless it is loaded, then tell the host we are ready.</summary>
+    private void OnHostSceneChangedAnyThread(int buildIndex) => MainThread.Enqueue(() => OnHostSceneChanged(buildIndex));
+
+    private void OnHostSceneChanged(int buildIndex)
+    {
+        if (Endpoint is not { IsServer: false } endpoint)
+            return;
+        if (buildIndex < 0 || buildIndex >= SceneManager.SceneCountInBuild || SceneManager.ActiveScene.BuildIndex == buildIndex)
+        {
+            _sceneLoading = false;
+            endpoint.ReportReady();
+            FlushCreateActions(endpoint);
+            return;
+        }
+        _sceneLoading = true;
+        _loadingScene = buildIndex;
+        SceneManager.LoadScene(buildIndex);
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (Endpoint is not { } endpoint)
+            return;
+        if (endpoint.IsServer)
+        {
+            endpoint.HostSceneBuildIndex = scene.BuildIndex;
+            return;
+        }
+        if (_sceneLoading && scene.BuildIndex == _loadingScene)
+        {
+            _sceneLoading = false;
+            endpoint.ReportReady();
+        }
+        // The scene's objects may build now; scene loading runs at the start of a frame, on the main thread.
+        FlushCreateActions(endpoint);
+    }
+}

@@ -1,0 +1,86 @@
+using Quillmoor.Engine;
+
+namespace Quillmoor.Net;
+
+/// <summary>
+/// Puts a session's networked objects into the scenes: instantiates each object's template when the server gives it
+/// an id, destroys it when the server says so, and hands a joining client over to the host's scene. Everything it
+/// does to scenes runs on the main thread; the endpoint's threads only queue work. The game keeps it across scene
+/// loads; there is one per process (<see cref="Instance"/>).
+/// </summary>
+public sealed partial class NetworkManager : Component
+{
+    public static NetworkManager? Instance { get; private set; }
+
+    public NetEndpoint? Endpoint { get; private set; }
+
+    /// <summary>Where the listing server is, for registering a hosted game; kept for the listing client.</summary>
+    public string MasterServerHost { get; private set; } = "";
+
+    public ushort MasterServerPort { get; private set; } = 15940;
+
+    /// <summary>What a host tells the listing server about its game, as JSON.</summary>
+    public string? RegistrationJson { get; private set; }
+
+    protected override void Created() => Instance = this;
+
+    /// <summary>Takes over a bound host or a connected (or connecting) client.</summary>
+    public void Initialize(NetEndpoint endpoint, string masterServerHost = "", ushort masterServerPort = 15940, string? registrationJson = null)
+    {
+        if (Endpoint is not null)
+            Release();
+        Instance = this;
+        Endpoint = endpoint;
+        MasterServerHost = masterServerHost;
+        MasterServerPort = masterServerPort;
+        RegistrationJson = registrationJson;
+        endpoint.HoldCallsUntilBound = true;
+        foreach (var (contract, templates) in _templates)
+            endpoint.Contracts.GetOrAdd(contract, $"contract {contract}").TemplateCount = templates.Length;
+        endpoint.ObjectCreated += OnObjectCreatedAnyThread;
+        endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
+        endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        if (endpoint.IsServer)
+            endpoint.HostSceneBuildIndex = SceneManager.ActiveScene.BuildIndex;
+        else if (endpoint.IsConnected)
+            OnHostSceneChangedAnyThread(endpoint.HostSceneBuildIndex);
+        // Objects that came before the manager took over.
+        foreach (var existing in endpoint.Objects)
+            OnObjectCreatedAnyThread(existing);
+    }
+
+    protected override void Update()
+    {
+        if (Endpoint is not { IsServer: true })
+            return;
+        // The server's copy of where each object is, for players who join later.
+        foreach (var behaviour in _behaviours.Values)
+        {
+            if (behaviour.networkObject is { } networkObject && Component.IsAlive(behaviour))
+            {
+                networkObject.Position = behaviour.Transform.Position;
+                networkObject.Rotation = behaviour.Transform.Rotation;
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Release();
+        if (Instance == this)
+            Instance = null;
+    }
+
+    private void Release()
+    {
+        if (Endpoint is not { } endpoint)
+            return;
+        endpoint.ObjectCreated -= OnObjectCreatedAnyThread;
+        endpoint.ObjectDestroyed -= OnObjectDestroyedAnyThread;
+        endpoint.HostSceneChanged -= OnHostSceneChangedAnyThread;
+        if (EngineRuntime.CurrentOrNull is not null)
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+        Endpoint = null;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Quillmoor.Net;
+
+/// <summary>The second byte of every message, after the protocol version.</summary>
+internal enum MessageType : byte
+{
+    Hello = 1,
+    Welcome = 2,
+    PlayerJoined = 3,
+    PlayerLeft = 4,
+    Ping = 5,
+    Pong = 6,
+    Ready = 7,
+    CreateRequest = 8,
+    ObjectCreated = 9,
+    DestroyRequest = 10,
+    ObjectDestroyed = 11,
+    Rpc = 12,
+    RpcRelay = 13,
+    SceneChanged = 14,
+    Heartbeat = 15,
+}

@@ -1,0 +1,17 @@
+using System.Collections.Concurrent;
+
+namespace Quillmoor.Net;
+
+/// <summary>The contracts one endpoint knows; the server refuses objects and calls of any other.</summary>
+public sealed class NetContractRegistry
+{
+    private readonly ConcurrentDictionary<int, NetContract> _contracts = new();
+
+    public NetContract Register(NetContract contract) => _contracts.GetOrAdd(contract.Identity, contract);
+
+    public NetContract GetOrAdd(int identity, string name) => _contracts.GetOrAdd(identity, id => new NetContract(id, name));
+
+    public bool TryGet(int identity, out NetContract contract) => _contracts.TryGetValue(identity, out contract!);
+
+    public IReadOnlyCollection<NetContract> All => [.. _contracts.Values];
+}

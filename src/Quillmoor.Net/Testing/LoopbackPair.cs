@@ -1,0 +1,94 @@
+namespace Quillmoor.Net.Testing;
+
+/// <summary>
+/// A host and N clients on 127.0.0.1 with ephemeral ports, connected and ready, for tests and benchmarks. Every wait is
+/// bounded; disposing closes every endpoint.
+/// </summary>
+public sealed class LoopbackPair : IDisposable
+{
+    public const string Loopback = "127.0.0.1";
+
+    private LoopbackPair(NetTransport transport, NetEndpoint host, List<NetEndpoint> clients)
+    {
+        Transport = transport;
+        Host = host;
+        ClientList = clients;
+    }
+
+    public NetTransport Transport { get; }
+
+    public NetEndpoint Host { get; }
+
+    public IReadOnlyList<NetEndpoint> Clients => ClientList;
+
+    private List<NetEndpoint> ClientList { get; }
+
+    /// <summary>
+    /// Binds a host and connects <paramref name="clientCount"/> clients, waiting until each is welcomed and the host has
+    /// marked it ready. <paramref name="configure"/> runs on every endpoint before it binds or connects (contracts, timeouts).
+    /// </summary>
+    public static LoopbackPair Start(NetTransport transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
+    {
+        NetEndpoint host = transport == NetTransport.Udp ? new UdpHostEndpoint(maxConnections) : new TcpHostEndpoint(maxConnections);
+        host.PlayerName = "Host";
+        configure?.Invoke(host);
+        if (host is UdpHostEndpoint udpHost)
+            udpHost.Bind(Loopback, 0);
+        else
+            ((TcpHostEndpoint)host).Bind(Loopback, 0);
+        if (!host.IsBound)
+            throw new InvalidOperationException($"The {transport} host could not bind on {Loopback}.");
+        var pair = new LoopbackPair(transport, host, []);
+        try
+        {
+            for (var i = 0; i < clientCount; i++)
+                pair.AddClient($"Client{i + 1}", configure, timeoutMilliseconds);
+        }
+        catch
+        {
+            pair.Dispose();
+            throw;
+        }
+        return pair;
+    }
+
+    /// <summary>Connects one more client and waits until the host has it ready (a late joiner).</summary>
+    public NetEndpoint AddClient(string name, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
+    {
+        var client = Connect(name, configure);
+        NetWait.For(() => client.IsConnected && Host.FindPlayer(client.MyNetworkId) is { IsReady: true }, $"{name} to join the {Transport} host", timeoutMilliseconds);
+        return client;
+    }
+
+    /// <summary>Connects a client without waiting: for tests of refusals.</summary>
+    public NetEndpoint Connect(string name, Action<NetEndpoint>? configure = null)
+    {
+        NetEndpoint client = Transport == NetTransport.Udp ? new UdpClientEndpoint() : new TcpClientEndpoint();
+        client.PlayerName = name;
+        configure?.Invoke(client);
+        if (client is UdpClientEndpoint udp)
+            udp.Connect(Loopback, (ushort)Host.LocalPort, localPort: 0);
+        else
+            ((TcpClientEndpoint)client).Connect(Loopback, (ushort)Host.LocalPort);
+        ClientList.Add(client);
+        return client;
+    }
+
+    /// <summary>Sends bytes through a connected client past every check, as a misbehaving client would.</summary>
+    public static void SendRaw(NetEndpoint client, ReadOnlySpan<byte> message)
+    {
+        switch (client)
+        {
+            case UdpClientEndpoint udp: udp.SendRawForTest(message); break;
+            case TcpClientEndpoint tcp: tcp.SendRawForTest(message); break;
+            default: throw new ArgumentException("not a client endpoint", nameof(client));
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in ClientList)
+            client.Disconnect(forced: false);
+        Host.Disconnect(forced: false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quillmoor.Net.Testing;
+
+public enum NetTransport
+{
+    Udp,
+    Tcp,
+}

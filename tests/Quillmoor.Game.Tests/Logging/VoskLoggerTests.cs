@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
+using Quillmoor.Net;
+
+namespace Quillmoor.Game.Tests.Logging;
+
+public sealed partial class VoskLoggerTests : IDisposable
+{
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "quillmoor-log-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public VoskLoggerTests()
+    {
+        Application.DataPath = _dataPath;
+        NetLog.Sink = null;
+        _host = new HeadlessHost(_ => { });
+    }
+
+    private static string LogFile => VoskLogger.FilePath;
+
+    [GeneratedRegex(@"^\[(?<time>[^\]]+) - (?<kind>INFO|WARNING|EXCEPTION)\] (?<text>.*)$")]
+    private static partial Regex EntryHeader();
+
+    private static List<(string Kind, string Text)> Entries() =>
+        [.. File.ReadAllLines(LogFile).Select(l => EntryHeader().Match(l)).Where(m => m.Success).Select(m => (m.Groups["kind"].Value, m.Groups["text"].Value))];
+
+    private static void UseTemplate(bool loggerVisible, bool logToFile) =>
+        Resources.Register("VoskLogger", new ObjectTemplate("VoskLogger", o => o.AddComponent<VoskLogger>(v =>
+        {
+            v.LoggerVisible = loggerVisible;
+            v.LogToFile = logToFile;
+        })));
+
+    [Fact]
+    public void Without_file_logging_init_still_makes_an_empty_file_and_nothing_is_written()
+    {
+        VoskLogger.Init();
+        VoskLogger.DebugLog("hello");
+        _host.RunFrame();
+
+        Assert.Equal(Path.Combine(_dataPath, "Logs", "vosklog.txt"), Path.GetFullPath(LogFile));
+        Assert.Equal("", File.ReadAllText(LogFile));
+        Assert.Equal("hello\n", VoskLogger.Instance.AccumulatedText);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("Logging to file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_file_logging_the_run_starts_with_a_line_and_entries_are_appended_to_what_was_there()
+    {
+        Directory.CreateDirectory(Path.Combine(_dataPath, "Logs"));
+        File.WriteAllText(Path.Combine(_dataPath, "Logs", "vosklog.txt"), "[earlier run]\n");
+        UseTemplate(loggerVisible: false, logToFile: true);
+        VoskLogger.Init();
+        _host.RunFrame();
+        NetLog.LogWarning("careful");
+
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Information && e.Message == $"Logging to file: {LogFile}");
+        var content = File.ReadAllText(LogFile);
+        Assert.StartsWith("[earlier run]\n", content, StringComparison.Ordinal);
+        Assert.EndsWith("\n", content, StringComparison.Ordinal);
+        Assert.Equal([("INFO", "========= START RUN ========="), ("WARNING", "careful")], Entries());
+        Assert.False(File.ReadAllBytes(LogFile).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
+    }
+
+    public static TheoryData<string, bool, string, string, LogLevel?> Operations => new()
+    {
+        { "Log", false, "INFO", "plain\n", null },
+        { "Log", true, "INFO", "plain\n", LogLevel.Information },
+        { "LogWarning", false, "WARNING", "<color=yellow>plain</color>\n", null },
+        { "LogWarning", true, "WARNING", "<color=yellow>plain</color>\n", LogLevel.Warning },
+        { "LogException", false, "EXCEPTION", "<color=red>plain</color>\n", LogLevel.Error },
+        { "LogFormat", true, "INFO", "plain\n", LogLevel.Information },
+        { "LogWarningFormat", false, "WARNING", "<color=yellow>plain</color>\n", null },
+        { "LogExceptionFormat", false, "EXCEPTION", "<color=red>plain</color>\n", LogLevel.Error },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void Each_kind_lands_in_the_file_plain_in_the_window_marked_up_and_on_the_engine_log_by_its_rule(string operation, bool visible, string kind, string windowText, LogLevel? echo)
+    {
+        UseTemplate(visible, logToFile: true);
+        var sink = VoskLogger.Instance;
+        Log.Clear();
+        switch (operation)
+        {
+            case "Log": NetLog.Log("plain"); break;
+            case "LogWarning": NetLog.LogWarning("plain"); break;
+            case "LogException": NetLog.LogException("plain"); break;
+            case "LogFormat": NetLog.LogFormat("{0}{1}", "pla", "in"); break;
+            case "LogWarningFormat": NetLog.LogWarningFormat("{0}ain", "pl"); break;
+            case "LogExceptionFormat": NetLog.LogExceptionFormat("p{0}", "lain"); break;
+        }
+
+        Assert.Equal([(kind, "plain")], Entries());
+        Assert.Equal(windowText, sink.AccumulatedText);
+        var echoed = Log.Entries.Where(e => e.Message == "plain").Select(e => (LogLevel?)e.Level).SingleOrDefault();
+        Assert.Equal(echo, echoed);
+    }
+
+    [Fact]
+    public void An_exception_entry_carries_the_stack_trace_on_the_lines_after_its_header()
+    {
+        UseTemplate(loggerVisible: false, logToFile: true);
+        VoskLogger.Instance.LogException("boom");
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Matches(EntryHeader(), lines[0]);
+        Assert.EndsWith("] boom", lines[0], StringComparison.Ordinal);
+        Assert.True(lines.Length > 2, "the trace spans several lines");
+        Assert.Contains(lines.Skip(1), l => l.Contains(nameof(An_exception_entry_carries_the_stack_trace_on_the_lines_after_its_header), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Format_substitution_reaches_file_window_and_engine_log()
+    {
+        UseTemplate(loggerVisible: true, logToFile: true);
+        VoskLogger.Instance.LogFormat("{0} of {1}", 3, 4);
+        Assert.Equal([("INFO", "3 of 4")], Entries());
+        Assert.Equal("3 of 4\n", VoskLogger.Instance.AccumulatedText);
+        Assert.Contains(Log.Entries, e => e.Message == "3 of 4");
+    }
+
+    [Fact]
+    public void A_second_sink_gets_no_lines_and_the_first_goes_on()
+    {
+        NetLog.Log("before any sink");
+        var first = VoskLogger.Instance;
+        var second = new SceneObject("Another").AddComponent<VoskLogger>();
+        NetLog.Log("after");
+
+        Assert.Same(first, NetLog.Sink);
+        Assert.Equal("after\n", first.AccumulatedText);
+        Assert.Equal("", second.AccumulatedText);
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_are_all_kept()
+    {
+        UseTemplate(loggerVisible: false, logToFile: true);
+        var sink = VoskLogger.Instance;
+        const int threads = 8;
+        const int perThread = 250;
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+                NetLog.LogWarning($"t{t} line {i}");
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        var expected = Enumerable.Range(0, threads).SelectMany(t => Enumerable.Range(0, perThread).Select(i => $"t{t} line {i}")).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, Entries().Select(e => e.Text).Order(StringComparer.Ordinal));
+        Assert.Equal(threads * perThread, sink.AccumulatedText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void The_window_toggle_keeps_text_and_scroll_position()
+    {
+        UseTemplate(loggerVisible: true, logToFile: false);
+        var sink = VoskLogger.Instance;
+        for (var i = 0; i < 200; i++)
+            sink.Log($"line {i}");
+        _host.RunFrame();
+        _host.Input.Click(new Vector2(5, 5));
+        _host.RunFrame();
+        Assert.True(sink.WindowOpen);
+
+        _host.Input.PointerPosition = new Vector2(50, 650);
+        _host.Input.Scroll(-3);
+        _host.RunFrame();
+        var scrolled = sink.ScrollPosition;
+        Assert.True(scrolled.Y > 0);
+
+        _host.Input.Click(new Vector2(5, 5));
+        _host.RunFrame();
+        Assert.False(sink.WindowOpen);
+        _host.Input.Click(new Vector2(5, 5));
+        _host.RunFrame();
+        Assert.True(sink.WindowOpen);
+        Assert.Equal(scrolled, sink.ScrollPosition);
+        Assert.StartsWith("line 0\nline 1\n", sink.AccumulatedText, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Resources.Unregister("VoskLogger");
+        NetLog.Sink = null;
+        Application.DataPath = null!;
+        try
+        {
+            Directory.Delete(_dataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover folder in the temp directory harms nothing.
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillmoor.Net.Testing;
+
+namespace Quillmoor.Net.Tests;
+
+public sealed class EndpointTests
+{
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Clients_are_accepted_and_everyone_sees_the_same_players(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 2);
+        var accepted = new List<string>();
+        session.Host.PlayerAccepted += p => { lock (accepted) accepted.Add(p.Name); };
+        var third = session.AddClient("Late");
+
+        Assert.Equal(["Late"], accepted);
+        Assert.Equal(3u, third.MyNetworkId);
+        foreach (var endpoint in session.All)
+        {
+            NetWait.For(() => endpoint.Players.Count == 4, $"{endpoint.PlayerName} to list four players");
+            Assert.Equal([0u, 1u, 2u, 3u], endpoint.Players.Select(p => p.NetworkId).Order());
+            Assert.Single(endpoint.Players, p => p.IsHost && p.NetworkId == NetPlayer.HostId && p.Name == "Host");
+        }
+        Assert.True(session.Host.IsServer);
+        Assert.False(third.IsServer);
+        Assert.Empty(session.Log.Warnings);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void A_full_host_refuses_the_next_connection(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 2, maxConnections: 2);
+        var refused = session.Pair.Connect("Third");
+        var lost = false;
+        refused.Disconnected += () => lost = true;
+
+        NetWait.For(() => !refused.IsBound || lost, "the third client to be refused");
+        Assert.False(refused.IsConnected);
+        Assert.Equal(3, session.Host.Players.Count);
+        Assert.True(session.Client(0).IsConnected && session.Client(1).IsConnected);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Ping_gives_a_positive_round_trip_and_the_clock_follows_the_host(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 1);
+        var client = session.Client(0);
+        double clientRtt = 0, hostRtt = 0;
+        client.PingReceived += rtt => clientRtt = rtt;
+        session.Host.PingReceived += rtt => hostRtt = rtt;
+
+        client.Ping();
+        session.Host.Ping();
+
+        NetWait.For(() => clientRtt > 0 && hostRtt > 0, "both pings to come back");
+        Assert.InRange(clientRtt, double.Epsilon, 1000);
+        var difference = (long)session.Host.TimeMilliseconds - (long)client.TimeMilliseconds;
+        Assert.InRange(difference, -100, 100);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Byte_counters_grow_with_traffic(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 1);
+        var client = session.Client(0);
+        var sent = client.BytesSent;
+        var received = session.Host.BytesReceived;
+        Assert.True(sent > 0 && received > 0 && client.BytesReceived > 0 && session.Host.BytesSent > 0);
+
+        var id = session.CreateOwnedBy(client);
+        client.FindObject(id)!.SendRpc(TestSession.Say, Receivers.Server, new string('x', 500));
+
+        NetWait.For(() => session.Host.BytesReceived >= received + 500, "the host to count the call's bytes");
+        Assert.True(client.BytesSent >= sent + 500);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Binding_a_port_in_use_or_a_bad_address_fails_without_throwing(NetTransport transport)
+    {
+        var sink = new RecordingNetLogSink();
+        NetLog.Sink = sink;
+        using var blocker = new Socket(AddressFamily.InterNetwork, transport == NetTransport.Udp ? SocketType.Dgram : SocketType.Stream, transport == NetTransport.Udp ? ProtocolType.Udp : ProtocolType.Tcp);
+        blocker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        if (transport == NetTransport.Tcp)
+            blocker.Listen();
+        var busyPort = (ushort)((IPEndPoint)blocker.LocalEndPoint!).Port;
+        try
+        {
+            foreach (var (host, port) in new[] { ("127.0.0.1", busyPort), ("not an address", (ushort)0) })
+            {
+                sink.Clear();
+                NetEndpoint endpoint;
+                if (transport == NetTransport.Udp)
+                {
+                    var udp = new UdpHostEndpoint(4);
+                    udp.Bind(host, port);
+                    endpoint = udp;
+                }
+                else
+                {
+                    var tcp = new TcpHostEndpoint(4);
+                    tcp.Bind(host, port);
+                    endpoint = tcp;
+                }
+                Assert.False(endpoint.IsBound, $"{host}:{port}");
+                Assert.Single(sink.Warnings);
+                Assert.Contains(Quillmoor.Engine.Log.Entries, e => e.Level == Quillmoor.Engine.LogLevel.Error && e.Message == sink.Warnings[0]);
+                endpoint.Disconnect(forced: true);
+            }
+        }
+        finally
+        {
+            NetLog.Sink = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Connecting_to_a_bad_address_fails_without_throwing(NetTransport transport)
+    {
+        var sink = new RecordingNetLogSink();
+        NetLog.Sink = sink;
+        try
+        {
+            NetEndpoint client;
+            if (transport == NetTransport.Udp)
+            {
+                var udp = new UdpClientEndpoint();
+                udp.Connect("999.0.0.1", 1, localPort: 0);
+                client = udp;
+            }
+            else
+            {
+                var tcp = new TcpClientEndpoint();
+                tcp.Connect("999.0.0.1", 1);
+                client = tcp;
+            }
+            Assert.False(client.IsBound);
+            Assert.Single(sink.Warnings);
+        }
+        finally
+        {
+            NetLog.Sink = null;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Quillmoor.Net.Testing;
+
+namespace Quillmoor.Net.Tests;
+
+public sealed class GarbageTests
+{
+    private const byte V = ProtocolLimits.Version;
+
+    public static TheoryData<NetTransport, string, byte[]> BadFrames()
+    {
+        var data = new TheoryData<NetTransport, string, byte[]>();
+        foreach (var transport in new[] { NetTransport.Udp, NetTransport.Tcp })
+        {
+            data.Add(transport, "wrong version", [99, (byte)MessageType.Ping, 1, 2, 3, 4, 5, 6, 7, 8]);
+            data.Add(transport, "unknown type", [V, 200]);
+            data.Add(transport, "a host's message", [V, (byte)MessageType.Welcome, 0]);
+            data.Add(transport, "truncated ping", [V, (byte)MessageType.Ping, 1, 2]);
+            data.Add(transport, "unknown object id", Rpc(objectId: 999, rpcId: 5, (byte)ArgumentType.String, 1, (byte)'a'));
+            data.Add(transport, "unknown rpc id", Rpc(objectId: 1, rpcId: 77));
+            data.Add(transport, "wrong argument type", Rpc(objectId: 1, rpcId: 5, (byte)ArgumentType.Int, 1, 0, 0, 0));
+            data.Add(transport, "trailing bytes", Rpc(objectId: 1, rpcId: 5, (byte)ArgumentType.String, 1, (byte)'a', 9));
+            data.Add(transport, "creating for another player", CreateFor(owner: 2));
+            data.Add(transport, "unknown contract id", CreateFor(owner: 1, contract: 12345));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void A_bad_message_is_dropped_with_one_warning_and_the_session_goes_on(NetTransport transport, string what, byte[] frame)
+    {
+        using var session = new TestSession(transport, clients: 2);
+        var bad = session.Client(0);
+        Assert.Equal(1u, bad.MyNetworkId);
+        var id = session.CreateOwnedBy(bad);
+        Assert.Equal(1u, id);
+        var objects = session.Host.Objects.Count;
+
+        LoopbackPair.SendRaw(bad, frame);
+
+        NetWait.For(() => session.Log.Warnings.Count == 1, $"the host to drop the {what}");
+        Assert.Contains("Dropped", session.Log.Warnings[0], StringComparison.Ordinal);
+        Assert.Empty(session.Calls(session.Host));
+        Assert.Equal(objects, session.Host.Objects.Count);
+        AssertStillServing(session, id);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void A_peer_that_keeps_sending_garbage_is_disconnected(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 2);
+        var bad = session.Client(0);
+        var id = session.CreateOwnedBy(session.Client(1));
+        NetPlayer? dropped = null;
+        session.Host.PlayerDisconnected += p => dropped = p;
+
+        for (var i = 0; i < ProtocolLimits.BadMessageLimit; i++)
+            LoopbackPair.SendRaw(bad, [V, 200, (byte)i]);
+
+        NetWait.For(() => dropped is not null, "the host to drop the garbage sender");
+        Assert.Equal(bad.MyNetworkId, dropped!.NetworkId);
+        NetWait.For(() => !bad.IsConnected, "the garbage sender to notice");
+        AssertStillServing(session, id, sender: 1);
+    }
+
+    [Fact]
+    public void An_oversized_tcp_frame_closes_only_that_connection()
+    {
+        using var session = new TestSession(NetTransport.Tcp, clients: 2);
+        var id = session.CreateOwnedBy(session.Client(1));
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        raw.Connect(IPAddress.Loopback, session.Host.LocalPort);
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(header, ProtocolLimits.MaxMessageBytes + 1);
+        raw.Send(header);
+
+        NetWait.For(() => session.Log.Warnings.Count == 1, "the host to refuse the frame");
+        NetWait.For(() => raw.Poll(0, SelectMode.SelectRead) && raw.Available == 0, "the host to close the raw connection");
+        AssertStillServing(session, id);
+    }
+
+    [Fact]
+    public void Oversized_udp_messages_from_a_client_are_dropped()
+    {
+        using var session = new TestSession(NetTransport.Udp, clients: 2);
+        var id = session.CreateOwnedBy(session.Client(1));
+        var huge = new byte[ProtocolLimits.MaxMessageBytes + 100];
+        huge[0] = V;
+        huge[1] = (byte)MessageType.Rpc;
+
+        LoopbackPair.SendRaw(session.Client(0), huge);
+
+        NetWait.For(() => session.Log.Warnings.Count == 1, "the host to drop the oversized message");
+        AssertStillServing(session, id);
+    }
+
+    [Theory]
+    [InlineData(NetTransport.Udp)]
+    [InlineData(NetTransport.Tcp)]
+    public void Raw_garbage_at_the_host_port_does_not_stop_it(NetTransport transport)
+    {
+        using var session = new TestSession(transport, clients: 2);
+        var id = session.CreateOwnedBy(session.Client(1));
+        var random = new Random(42);
+        var target = new IPEndPoint(IPAddress.Loopback, session.Host.LocalPort);
+        for (var i = 0; i < 50; i++)
+        {
+            var junk = new byte[random.Next(1, 1400)];
+            random.NextBytes(junk);
+            if (transport == NetTransport.Udp)
+            {
+                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                udp.Send(junk, target);
+            }
+            else if (i < 10)
+            {
+                using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                tcp.Connect(target);
+                tcp.Send(junk);
+            }
+        }
+
+        AssertStillServing(session, id);
+        Assert.True(session.Client(0).IsConnected && session.Client(1).IsConnected);
+        Assert.Equal(3, session.Host.Players.Count);
+    }
+
+    /// <summary>A good call still goes round: client 1 (index <paramref name="sender"/>) says hello to everyone.</summary>
+    private static void AssertStillServing(TestSession session, uint objectId, int sender = 1)
+    {
+        var before = session.Calls(session.Host).Count;
+        var from = session.Client(sender);
+        Assert.True(from.FindObject(objectId)!.SendRpc(TestSession.Count, Receivers.All, 42));
+        foreach (var endpoint in session.All.Where(e => e.IsConnected))
+            NetWait.For(() => session.Calls(endpoint).Any(c => c.Args[0] is 42), $"{endpoint.PlayerName} to still get calls");
+        Assert.Equal(before + 1, session.Calls(session.Host).Count);
+    }
+
+    private static byte[] Rpc(uint objectId, byte rpcId, params byte[] args)
+    {
+        var writer = new PacketWriter().Begin(MessageType.Rpc);
+        writer.WriteVarUInt(objectId);
+        writer.WriteByte(rpcId);
+        writer.WriteByte((byte)Receivers.All);
+        writer.WriteByte((byte)(args.Length == 0 ? 0 : 1));
+        writer.WriteRaw(args);
+        return writer.ToArray();
+    }
+
+    private static byte[] CreateFor(uint owner, int contract = TestSession.AvatarContract)
+    {
+        var writer = new PacketWriter().Begin(MessageType.CreateRequest);
+        writer.WriteInt(contract);
+        writer.WriteInt(0);
+        writer.WriteVarUInt(owner);
+        writer.WriteVector3(Vector3.Zero);
+        writer.WriteQuaternion(Quaternion.Identity);
+        return writer.ToArray();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quillmoor.Net.Testing;
+
+namespace Quillmoor.Net.Tests;
+
+/// <summary>
+/// A loopback session whose every endpoint knows the test contract and records each call it runs, plus a log sink
+/// that the test can read warnings from. Endpoint 0 is the host.
+/// </summary>
+internal sealed class TestSession : IDisposable
+{
+    public const int AvatarContract = 7;
+    public const int Say = 5;
+    public const int Move = 6;
+    public const int Count = 7;
+
+    private readonly TestSessionContracts _contracts = new();
+
+    public TestSession(NetTransport transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
+    {
+        NetLog.Sink = Log;
+        NetworkRpcRunner.UseNetworkThread();
+        Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
+    }
+
+    public RecordingNetLogSink Log { get; } = new();
+
+    public LoopbackPair Pair { get; }
+
+    public NetEndpoint Host => Pair.Host;
+
+    public NetEndpoint Client(int index) => Pair.Clients[index];
+
+    public NetEndpoint AddClient(string name) => Pair.AddClient(name, e => Configure(e, 5000));
+
+    public void Configure(NetEndpoint endpoint, int timeoutMilliseconds) => _contracts.Configure(endpoint, timeoutMilliseconds);
+
+    public IReadOnlyList<(uint Sender, int RpcId, object[] Args)> Calls(NetEndpoint endpoint) => _contracts.Calls(endpoint);
+
+    /// <summary>Creates an object owned by <paramref name="owner"/> and waits until every endpoint has it.</summary>
+    public uint CreateOwnedBy(NetEndpoint owner)
+    {
+        var before = Host.Objects.Select(o => o.ObjectId).ToHashSet();
+        owner.CreateObject(AvatarContract, 0, new Vector3(1, 2, 3), Quaternion.Identity);
+        NetWait.For(() => Host.Objects.Any(o => !before.Contains(o.ObjectId)), "the host to create the object");
+        var id = Host.Objects.Single(o => !before.Contains(o.ObjectId)).ObjectId;
+        foreach (var client in Pair.Clients.Where(c => c.IsConnected))
+            NetWait.For(() => client.FindObject(id) is not null, $"{client.PlayerName} to get object {id}");
+        return id;
+    }
+
+    public IEnumerable<NetEndpoint> All => [Host, .. Pair.Clients];
+
+    public void Dispose()
+    {
+        Pair.Dispose();
+        NetLog.Sink = null;
+    }
+}

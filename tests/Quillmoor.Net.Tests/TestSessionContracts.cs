@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Quillmoor.Net.Tests;
+
+/// <summary>Gives endpoints the test contract and records every call each one runs.</summary>
+internal sealed class TestSessionContracts
+{
+    private readonly ConcurrentDictionary<NetEndpoint, ConcurrentQueue<(uint Sender, int RpcId, object[] Args)>> _received = new();
+
+    public void Configure(NetEndpoint endpoint, int timeoutMilliseconds)
+    {
+        endpoint.TimeoutMilliseconds = timeoutMilliseconds;
+        var contract = endpoint.Contracts.Register(new NetContract(TestSession.AvatarContract, "Avatar"));
+        contract.AddRpc("Say", typeof(string));
+        contract.AddRpc("Move", ownerOnly: true, typeof(Vector3));
+        contract.AddRpc("Count", typeof(int));
+        var calls = _received.GetOrAdd(endpoint, _ => new());
+        endpoint.ObjectCreated += created =>
+        {
+            foreach (var rpc in created.Contract.Rpcs)
+                created.SetRpcHandler(rpc.Id, a => calls.Enqueue((a.Sender, a.RpcId, Enumerable.Range(0, a.Count).Select(i => a[i]).ToArray())));
+        };
+    }
+
+    public IReadOnlyList<(uint Sender, int RpcId, object[] Args)> Calls(NetEndpoint endpoint) =>
+        _received.TryGetValue(endpoint, out var calls) ? [.. calls] : [];
+}
