@@ -22,7 +22,7 @@ public static class OfflineLevelScene
         BuildCameraRig();
         var gameManager = BuildManagers(playOffline);
         BuildTapMarker();
-        var mainText = BuildHud();
+        var mainText = BuildHud(playOffline);
         BuildQuestionUi(mainText);
         return gameManager;
     }
@@ -96,12 +96,14 @@ public static class OfflineLevelScene
         new SceneObject("TapMarker").AddComponent<TapMarker>(t => t.marker = ring);
     }
 
-    private static TextLabel BuildHud()
+    private static TextLabel BuildHud(bool playOffline)
     {
         var hud = UiFactory.Place("Hud", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
         var mainText = UiFactory.Label("MainText", hud.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(800, 60), "", 40);
         var menu = UiFactory.Button("MenuButton", hud.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48), "Menu", 24);
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
+        if (!playOffline)
+            menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
         UiFactory.Label("Hint", hud.Transform, UiFactory.BottomLeft, new Vector2(16, -12), new Vector2(620, 30),
             "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", 18, TextAlignment.Left);

@@ -33,6 +33,9 @@ public class ConnectionNotice : Component
         }
         endpoint.Disconnected += () => MainThread.Enqueue(() =>
         {
+            // A player who left on purpose has already let the manager go.
+            if (NetworkManager.Instance?.Endpoint != endpoint)
+                return;
             notice.Show("The host has left the game.");
             if (NetworkManager.Instance is { } manager)
                 SceneObject.Destroy(manager.SceneObject);
