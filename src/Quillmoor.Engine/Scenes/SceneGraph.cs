@@ -169,6 +169,16 @@ public sealed class SceneGraph
         }
     }
 
+    /// <summary>The components in drawing order: the level's first, then the kept objects', which overlay every level.</summary>
+    public void CollectComponentsForDrawing(List<Component> into)
+    {
+        into.Clear();
+        foreach (var root in ActiveScene.RootObjects)
+            Collect(root, into, activeOnly: true);
+        foreach (var root in KeptScene.RootObjects)
+            Collect(root, into, activeOnly: true);
+    }
+
     private static void Collect(SceneObject sceneObject, List<Component> into, bool activeOnly)
     {
         if (sceneObject.IsDestroyed || (activeOnly && !sceneObject.ActiveSelf))

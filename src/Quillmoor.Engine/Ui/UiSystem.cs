@@ -135,10 +135,10 @@ public sealed class UiSystem
         return top;
     }
 
-    /// <summary>Active widgets in drawing order (tree order).</summary>
+    /// <summary>Active widgets in drawing order: tree order, the kept objects' last.</summary>
     public List<Component> Widgets()
     {
-        _runtime.Scenes.CollectComponents(_widgets);
+        _runtime.Scenes.CollectComponentsForDrawing(_widgets);
         _widgets.RemoveAll(static c => !c.Enabled || !c.SceneObject.ActiveInHierarchy || c is not (Button or InputField or Panel or TextLabel));
         return _widgets;
     }

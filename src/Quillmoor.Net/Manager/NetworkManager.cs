@@ -65,6 +65,9 @@ public sealed partial class NetworkManager : Component
         }
     }
 
+    /// <summary>Says goodbye on the way out, so the other peers learn at once rather than by a timeout.</summary>
+    protected override void OnApplicationQuit() => Endpoint?.Disconnect(forced: false);
+
     protected override void OnDestroyed()
     {
         Release();

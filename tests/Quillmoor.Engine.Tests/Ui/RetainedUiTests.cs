@@ -58,6 +58,24 @@ public class RetainedUiTests
         Assert.Equal([false, true], fire);
     }
 
+    [Fact]
+    public void Widgets_kept_across_loads_are_drawn_over_the_level_and_take_its_clicks()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var kept = 0;
+        var level = 0;
+        var overlay = AddButton("overlay", new Vector2(10, 10));
+        overlay.OnClick.AddListener(() => kept++);
+        SceneObject.KeepAcrossSceneLoads(overlay.SceneObject);
+        AddButton("level", new Vector2(10, 10)).OnClick.AddListener(() => level++);
+
+        host.Input.Click(new Vector2(50, 30));
+        host.RunFrame();
+
+        Assert.Equal((1, 0), (kept, level));
+        Assert.Same(overlay, host.Runtime.Ui.Widgets()[^1]);
+    }
+
     private sealed class FireReader : Component
     {
         public List<bool> Seen { get; set; } = [];
