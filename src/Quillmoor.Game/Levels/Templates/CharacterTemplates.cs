@@ -13,14 +13,7 @@ public static class CharacterTemplates
     public static ObjectTemplate Offline() => new("Player", character =>
     {
         character.Tag = "Player";
-        character.AddComponent<NavAgent>(a =>
-        {
-            a.BaseOffset = 1f;
-            a.Speed = 4f;
-            a.Acceleration = 12f;
-            a.StoppingDistance = 0.1f;
-            a.Radius = 0.5f;
-        });
+        AddAgent(character);
         character.AddComponent<Animator>();
         character.AddComponent<TouchToMove>();
         character.AddComponent<PlayerBehaviour>();
@@ -36,18 +29,21 @@ public static class CharacterTemplates
     /// <remarks>Only the copy this peer owns takes the "Player" tag (once bound), so the camera follows our own character.</remarks>
     public static ObjectTemplate Networked() => new("NetworkPlayer", character =>
     {
-        character.AddComponent<NavAgent>(a =>
-        {
-            a.BaseOffset = 1f;
-            a.Speed = 4f;
-            a.Acceleration = 12f;
-            a.StoppingDistance = 0.1f;
-            a.Radius = 0.5f;
-        });
+        AddAgent(character);
         character.AddComponent<Animator>();
         character.AddComponent<NetworkMovePlayer>();
         character.AddComponent<PlayerBehaviour>();
         BuildModel(character, OfflineColor);
+    });
+
+    /// <summary>The origin stands 1 above the ground; the agent walks it and leaves the turning to the driver.</summary>
+    private static void AddAgent(SceneObject character) => character.AddComponent<NavAgent>(a =>
+    {
+        a.BaseOffset = 1f;
+        a.Speed = 4f;
+        a.Acceleration = 12f;
+        a.StoppingDistance = 0.1f;
+        a.Radius = 0.5f;
     });
 
     /// <summary>Each player's tunic has its own colour, so players tell the characters apart.</summary>
