@@ -146,7 +146,9 @@ public class MultiplayerMenu : Component
         if (!endpoint.IsBound)
         {
             Log.Error("The network endpoint failed to bind: check the address and the port, and that no other game uses them.");
-            Status("Could not start: the address or port cannot be used.");
+            Status(endpoint.IsServer
+                ? "Could not host: the address cannot be used or the port is taken."
+                : $"Could not join: the address is not usable, or local port {UdpClientLocalPort} is taken (is another copy of the game joined?).");
             return;
         }
 

@@ -41,6 +41,8 @@ public sealed partial class NetworkManager : Component
         endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
         endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
         SceneManager.SceneLoaded += OnSceneLoaded;
+        Application.Quitting -= SayGoodbye;
+        Application.Quitting += SayGoodbye;
         if (endpoint.IsServer)
             endpoint.HostSceneBuildIndex = SceneManager.ActiveScene.BuildIndex;
         else if (endpoint.IsConnected)
@@ -65,11 +67,20 @@ public sealed partial class NetworkManager : Component
         }
     }
 
-    /// <summary>Says goodbye on the way out, so the other peers learn at once rather than by a timeout.</summary>
-    protected override void OnApplicationQuit() => Endpoint?.Disconnect(forced: false);
+
+    /// <summary>
+    /// Says goodbye on the way out, so the other peers learn at once rather than by a timeout. It runs after every
+    /// component's quit hook, so what they send on the way out (a character's removal) goes first.
+    /// </summary>
+    private void SayGoodbye()
+    {
+        Application.Quitting -= SayGoodbye;
+        Endpoint?.Disconnect(forced: false);
+    }
 
     protected override void OnDestroyed()
     {
+        Application.Quitting -= SayGoodbye;
         Release();
         if (Instance == this)
             Instance = null;

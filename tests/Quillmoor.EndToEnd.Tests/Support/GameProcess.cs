@@ -92,10 +92,21 @@ public sealed class GameProcess : IDisposable
     /// <summary>A click as a hand makes it: the button is held for a moment, so the frame loop sees the press.</summary>
     public void Click(int x, int y)
     {
-        Xdotool("mousemove", "--sync", Num(x), Num(y));
+        // --sync waits for the pointer to move, and so for ever when it is there already.
+        if (PointerPosition() != (x, y))
+            Xdotool("mousemove", "--sync", Num(x), Num(y));
         Xdotool("mousedown", "1");
         Thread.Sleep(80);
         Xdotool("mouseup", "1");
+    }
+
+    private (int X, int Y) PointerPosition()
+    {
+        var values = Encoding.ASCII.GetString(Tools.Run("xdotool", _display, TimeSpan.FromSeconds(10), "getmouselocation", "--shell"))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('='))
+            .ToDictionary(pair => pair[0], pair => pair[1]);
+        return (int.Parse(values["X"], CultureInfo.InvariantCulture), int.Parse(values["Y"], CultureInfo.InvariantCulture));
     }
 
     public void Press(string key)
@@ -104,6 +115,9 @@ public sealed class GameProcess : IDisposable
         Thread.Sleep(80);
         Xdotool("keyup", key);
     }
+
+    /// <summary>Types text into the focused field, key by key at a typist's pace.</summary>
+    public void Type(string text) => Xdotool("type", "--delay", "80", text);
 
     private void Xdotool(params string[] arguments) => Tools.Run("xdotool", _display, TimeSpan.FromSeconds(10), arguments);
 

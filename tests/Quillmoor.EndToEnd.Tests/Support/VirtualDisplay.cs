@@ -44,9 +44,14 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("No free X display number.");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
-        if (!_server.HasExited)
+        const int terminate = 15;
+        // Asked politely first, Xvfb removes its lock file; a hard kill would leave it behind.
+        if (!_server.HasExited && (SendSignal(_server.Id, terminate) != 0 || !_server.WaitForExit(5000)))
         {
             _server.Kill(entireProcessTree: true);
             _server.WaitForExit(5000);

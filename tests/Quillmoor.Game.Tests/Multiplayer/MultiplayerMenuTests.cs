@@ -124,6 +124,8 @@ public class MultiplayerMenuTests
     [Fact]
     public void A_client_stays_in_the_menu_until_the_hosts_scene_reaches_it()
     {
+        // The menu's client binds the fixed client port, which other test projects' joining games use too.
+        using var clientPort = Quillmoor.Tests.Shared.ClientPortLock.Take(TimeSpan.FromSeconds(60));
         using var menu = new MenuScene();
         var host = new UdpHostEndpoint(4);
         menu.Others.Add(host);

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Quillmoor.EndToEnd.Tests.Support;
+using Quillmoor.Tests.Shared;
+
+namespace Quillmoor.EndToEnd.Tests;
+
+/// <summary>
+/// Two copies of the real program in two windows on two virtual displays, played like two people on
+/// one machine: both open the multiplayer menu, type the same port, one hosts and the other joins on
+/// 127.0.0.1. Both windows then show both characters, and a walk clicked in the joining window shows
+/// up in the hosting one. Positions follow the 1280x720 layout of the menus.
+/// </summary>
+public class MultiplayerWindowsTests
+{
+    // Start menu: the 340x236 button column stands 40 above the bottom; Multiplayer is 86 below Play.
+    private const int MultiplayerX = 640, MultiplayerY = 562;
+
+    // Multiplayer menu: the 640x360 form is centred 20 below the middle, so its corner is at (320, 200).
+    private const int PortX = 320 + 200 + 90, PortY = 200 + 90 + 22;
+    private const int HostX = 320 + 30 + 140, HostY = 200 + 160 + 32;
+    private const int ConnectX = 320 + 330 + 140, ConnectY = 200 + 160 + 32;
+
+    // The level's HUD covers the top; characters are looked for below it.
+    private const int HudBottom = 70;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static bool IsButton((double R, double G, double B) c) => c.B > c.R + 35 && c.B > 75 && c.R < 110;
+
+    private static bool IsField((double R, double G, double B) c) => c.R > 220 && c.G > 220 && c.B > 220;
+
+    // Every character wears the same red cone hat; the banners' dark red is far darker.
+    private static bool IsHat((byte R, byte G, byte B) c) => c.R > 120 && c.G < c.R * 0.33 && c.B < c.R * 0.33 && Math.Abs(c.G - c.B) < 16;
+
+    // The hosting player's tunic is blue, the first joining player's orange.
+    private static bool IsHostTunic((byte R, byte G, byte B) c) => c.B > 110 && c.B > c.R * 2.5 && c.G > c.B * 0.35 && c.G < c.B * 0.7;
+
+    private static bool IsClientTunic((byte R, byte G, byte B) c) => c.R > 120 && c.G > c.R * 0.5 && c.G < c.R * 0.72 && c.B < c.R * 0.3;
+
+    // The moor's grass is one flat face, lit evenly.
+    private static bool IsGrass((byte R, byte G, byte B) c) => Math.Abs(c.R - 86) < 14 && Math.Abs(c.G - 125) < 14 && Math.Abs(c.B - 66) < 14;
+
+    private static List<(int X, int Y, int Size)> Clusters(Screenshot shot, Func<(byte R, byte G, byte B), bool> test) =>
+        [.. shot.FindClusters(test, minimumPixels: 30).Where(c => c.Y > HudBottom)];
+
+    private static bool InLevel(Screenshot shot) => IsButton(shot.Mean(1125, 22, 16, 6)) && Clusters(shot, IsHat).Count > 0;
+
+    /// <summary>
+    /// Both tunics, under two hats apart or under one: two players who spawned on one spot stand inside
+    /// each other until one walks away.
+    /// </summary>
+    private static bool ShowsBothCharacters(Screenshot shot) =>
+        InLevel(shot) && Clusters(shot, IsHostTunic).Count > 0 && Clusters(shot, IsClientTunic).Count > 0 && Clusters(shot, IsHat).Count <= 2;
+
+    private static (int X, int Y) Largest(List<(int X, int Y, int Size)> clusters) => (clusters[0].X, clusters[0].Y);
+
+    private static double Distance((int X, int Y) a, (int X, int Y) b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+
+    /// <summary>The share of pixels that differ between two screenshots, below the HUD's banners and away from <paramref name="spots"/>.</summary>
+    private static double ChangedShare(Screenshot a, Screenshot b, params (int X, int Y)[] spots)
+    {
+        int changed = 0, total = 0;
+        for (var y = 150; y < a.Height; y += 4)
+        {
+            for (var x = 0; x < a.Width; x += 4)
+            {
+                if (spots.Any(s => Math.Abs(x - s.X) < 90 && Math.Abs(y - s.Y) < 110))
+                    continue;
+                total++;
+                var (r1, g1, b1) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 40)
+                    changed++;
+            }
+        }
+        return (double)changed / total;
+    }
+
+    private static void OpenMultiplayerMenu(GameProcess game, string port)
+    {
+        game.WaitFor(shot => IsButton(shot.Mean(488, MultiplayerY - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Multiplayer button");
+        game.Click(MultiplayerX, MultiplayerY);
+        game.WaitFor(shot => IsField(shot.Mean(PortX + 30, PortY - 12, 40, 8)) && IsButton(shot.Mean(HostX - 130, HostY + 22, 16, 6)), TimeSpan.FromSeconds(20), "the multiplayer menu");
+        game.Click(PortX, PortY);
+        for (var i = 0; i < 5; i++)
+            game.Press("BackSpace");
+        game.Type(port);
+    }
+
+    /// <summary>Clicks Connect, and again if something outside took the client's fixed port meanwhile, as a player would.</summary>
+    private static void Connect(GameProcess client)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        int Failures() => client.Output.Split(ClientPortLock.BindFailureLog).Length - 1;
+        while (true)
+        {
+            var failures = Failures();
+            client.Click(ConnectX, ConnectY);
+            client.WaitFor(shot => ShowsBothCharacters(shot) || Failures() > failures, deadline - DateTime.UtcNow, "both characters in the joined window");
+            if (Failures() == failures)
+                return;
+            ClientPortLock.WaitUntilFree(deadline - DateTime.UtcNow);
+        }
+    }
+
+    [DisplayFact]
+    public void A_hosted_and_a_joined_window_show_both_players_and_the_host_sees_the_client_walk()
+    {
+        // A joining game binds the fixed client port; the host's port is any free one, typed in both windows.
+        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        var port = GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        using var hostDisplay = new VirtualDisplay();
+        using var clientDisplay = new VirtualDisplay();
+        using var host = new GameProcess(hostDisplay.Name);
+        using var client = new GameProcess(clientDisplay.Name);
+
+        OpenMultiplayerMenu(host, port);
+        OpenMultiplayerMenu(client, port);
+        host.Click(HostX, HostY);
+        host.WaitFor(InLevel, Patience, "the hosted level with the host's character");
+        Connect(client);
+        var before = host.WaitFor(ShowsBothCharacters, Patience, "both characters in the hosting window");
+
+        // The client's character, found by its tunic, in either window; the host's by its own.
+        var clientInHost = Largest(Clusters(before, IsClientTunic));
+        var clientView = client.Screenshot();
+        var clientInClient = Largest(Clusters(clientView, IsClientTunic));
+        var hostInClient = Largest(Clusters(clientView, IsHostTunic));
+
+        // Open grass beside the client's character, away from the host's first. A step sideways keeps the
+        // character on its row of the host's screen too, and well within it.
+        var away = hostInClient.X > clientInClient.X ? -1 : 1;
+        (int X, int Y)[] offsets = [(140 * away, 0), (100 * away, 0), (-140 * away, 0), (-100 * away, 0)];
+        var goals = offsets
+            .Select(o => (X: clientInClient.X + o.X, Y: clientInClient.Y + o.Y))
+            .Where(p => p.X is > 80 and < 1200 && clientView.Count(p.X - 20, p.Y - 20, 40, 40, IsGrass) > 40 * 40 * 9 / 10)
+            .ToList();
+        Assert.True(goals.Count > 0, $"open grass beside the client's character at {clientInClient} in its own window");
+        var goal = goals[0];
+        var clickStep = (X: goal.X - clientInClient.X, Y: goal.Y - clientInClient.Y);
+        var oldSpot = before.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic);
+        client.Click(goal.X, goal.Y);
+
+        (int X, int Y)? previous = null;
+        var after = host.WaitFor(shot =>
+        {
+            var tunics = Clusters(shot, IsClientTunic);
+            if (tunics.Count == 0)
+                return false;
+            var now = Largest(tunics);
+            var settled = previous is { } p && Distance(p, now) <= 3;
+            previous = now;
+            return settled && Distance(now, clientInHost) > 60
+                && shot.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic) < oldSpot / 10;
+        }, Patience, "the client's character to walk away and stop in the hosting window");
+
+        var moved = previous!.Value;
+        var step = (X: moved.X - clientInHost.X, Y: moved.Y - clientInHost.Y);
+        var cosine = (step.X * clickStep.X + step.Y * clickStep.Y) / (Distance(step, (0, 0)) * Distance(clickStep, (0, 0)));
+        // Both cameras look the same way, so the walk goes the same way on both screens.
+        Assert.True(cosine > 0.8, $"the client's character walked {step} on the host's screen for a click {clickStep} from it on its own");
+        Assert.True(Clusters(after, IsHat).Count >= 2, "two hats apart in the hosting window after the walk");
+        // Only the client's character moved: the host's camera follows its own, which stood still.
+        var changed = ChangedShare(before, after, clientInHost, moved);
+        Assert.True(changed < 0.03, $"{changed:P1} of the hosting window away from the client's character changed during its walk");
+        Assert.False(host.HasExited, host.Output);
+        Assert.False(client.HasExited, client.Output);
+    }
+}

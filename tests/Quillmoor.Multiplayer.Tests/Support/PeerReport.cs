@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Quillmoor.Multiplayer.Tests.Support;
+
+/// <summary>One report block of a peer: its scene, its network id once it has one, and the characters it shows.</summary>
+public sealed class PeerReport
+{
+    public static readonly PeerReport None = new(-1, null, []);
+
+    private PeerReport(int scene, uint? me, IReadOnlyList<PeerCharacter> characters)
+    {
+        Scene = scene;
+        Me = me;
+        Characters = characters;
+    }
+
+    public int Scene { get; }
+
+    public uint? Me { get; }
+
+    public IReadOnlyList<PeerCharacter> Characters { get; }
+
+    public PeerCharacter? CharacterOf(uint? owner) =>
+        Characters.Where(c => c.Owner == owner).Select(c => (PeerCharacter?)c).FirstOrDefault();
+
+    /// <summary>Reads the lines of a block, "end" excluded: "scene N", "me N|none", then "char owner x z" lines.</summary>
+    public static PeerReport Parse(IEnumerable<string> lines)
+    {
+        var scene = -1;
+        uint? me = null;
+        var characters = new List<PeerCharacter>();
+        foreach (var line in lines)
+        {
+            var words = line.Split(' ');
+            switch (words[0])
+            {
+                case "scene":
+                    scene = int.Parse(words[1], CultureInfo.InvariantCulture);
+                    break;
+                case "me":
+                    me = words[1] == "none" ? null : uint.Parse(words[1], CultureInfo.InvariantCulture);
+                    break;
+                case "char":
+                    characters.Add(new PeerCharacter(
+                        uint.Parse(words[1], CultureInfo.InvariantCulture),
+                        float.Parse(words[2], CultureInfo.InvariantCulture),
+                        float.Parse(words[3], CultureInfo.InvariantCulture)));
+                    break;
+                default:
+                    throw new FormatException($"Not a report line: \"{line}\".");
+            }
+        }
+        return new PeerReport(scene, me, characters);
+    }
+
+    public override string ToString() =>
+        $"scene {Scene}, me {Me?.ToString(CultureInfo.InvariantCulture) ?? "none"}, characters [{string.Join("; ", Characters)}]";
+}
