@@ -22,13 +22,26 @@ public sealed class VirtualDisplay : IDisposable
         _server = Process.Start(info)!;
         _server.BeginErrorReadLine();
         _server.BeginOutputReadLine();
-        var socket = $"/tmp/.X11-unix/X{number}";
+        // The socket can appear before the server answers: wait until a client gets an answer.
         var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists(socket))
+        while (!Answers())
         {
             if (_server.HasExited || DateTime.UtcNow > deadline)
                 throw new InvalidOperationException($"Xvfb did not start on {Name}.");
-            Thread.Sleep(50);
+            Thread.Sleep(100);
+        }
+    }
+
+    private bool Answers()
+    {
+        try
+        {
+            Tools.Run("xdotool", Name, TimeSpan.FromSeconds(5), "getdisplaygeometry");
+            return true;
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or TimeoutException)
+        {
+            return false;
         }
     }
 
