@@ -15,6 +15,15 @@ namespace Quillmoor.Benchmarks;
 public class NetworkBenchmarks
 {
     private const int ContractId = 1;
+
+    private static readonly NetContract BenchContract = DeclareContract();
+
+    private static NetContract DeclareContract()
+    {
+        var contract = new NetContract(ContractId, "Bench");
+        contract.AddRpc(NetContract.FirstRpcId, "Move", typeof(Vector3));
+        return contract;
+    }
     private const int FanOutClients = 63;
     private static readonly byte[] s_rawCall = new byte[19];
 
@@ -32,7 +41,7 @@ public class NetworkBenchmarks
     public void Setup()
     {
         NetworkRpcRunner.UseNetworkThread();
-        _roundTrip = LoopbackPair.Start(NetTransport.Udp, 1, configure: Configure);
+        _roundTrip = LoopbackPair.Start(TransportKind.Udp, 1, configure: Configure);
         var client = _roundTrip.Clients[0];
         _roundTripObject = CreateOwned(_roundTrip, client, _ => _arrived.Release());
         var before = client.BytesSent;
@@ -40,7 +49,7 @@ public class NetworkBenchmarks
         NetWait.For(() => client.BytesSent > before, "the measured call to go out");
         Console.WriteLine($"// One call with a single Vector3 argument: {client.BytesSent - before} bytes of protocol message (the Vector3 itself is 12), plus LiteNetLib's header and UDP/IP's 28.");
 
-        _fanOut = LoopbackPair.Start(NetTransport.Udp, FanOutClients + 1, configure: Configure);
+        _fanOut = LoopbackPair.Start(TransportKind.Udp, FanOutClients + 1, configure: Configure);
         _fanOutObject = CreateOwned(_fanOut, _fanOut.Clients[0], _ => _fanOutArrived.Signal());
 
         _raw = new RawPair(1);
@@ -80,7 +89,7 @@ public class NetworkBenchmarks
     }
 
     private static void Configure(NetEndpoint endpoint) =>
-        endpoint.Contracts.Register(new NetContract(ContractId, "Bench")).AddRpc("Move", typeof(Vector3));
+        endpoint.Contracts.Register(BenchContract);
 
     /// <summary>Creates an object owned by <paramref name="owner"/>; every client's copy runs <paramref name="onCall"/>.</summary>
     private static NetworkObject CreateOwned(LoopbackPair pair, NetEndpoint owner, Action<RpcArgs> onCall)

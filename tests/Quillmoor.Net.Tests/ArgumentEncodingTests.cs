@@ -101,7 +101,7 @@ public sealed class ArgumentEncodingTests
     {
         var writer = new PacketWriter();
         Assert.Throws<ArgumentException>(() => writer.WriteString(new string('x', ProtocolLimits.MaxStringLength + 1)));
-        Assert.Throws<ArgumentException>(() => writer.WriteBytes(new byte[ProtocolLimits.MaxByteArrayLength + 1]));
+        Assert.Throws<ArgumentException>(() => writer.WriteBytes(new byte[ProtocolLimits.MaxDeclarableByteArrayLength + 1]));
     }
 
     private static byte[] VarUInt(int value)

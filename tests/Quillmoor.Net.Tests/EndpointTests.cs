@@ -7,9 +7,9 @@ namespace Quillmoor.Net.Tests;
 public sealed class EndpointTests
 {
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Clients_are_accepted_and_everyone_sees_the_same_players(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Clients_are_accepted_and_everyone_sees_the_same_players(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2);
         var accepted = new List<string>();
@@ -30,9 +30,9 @@ public sealed class EndpointTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void A_full_host_refuses_the_next_connection(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void A_full_host_refuses_the_next_connection(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2, maxConnections: 2);
         var refused = session.Pair.Connect("Third");
@@ -46,9 +46,9 @@ public sealed class EndpointTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Ping_gives_a_positive_round_trip_and_the_clock_follows_the_host(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Ping_gives_a_positive_round_trip_and_the_clock_follows_the_host(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 1);
         var client = session.Client(0);
@@ -66,9 +66,9 @@ public sealed class EndpointTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Byte_counters_grow_with_traffic(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Byte_counters_grow_with_traffic(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 1);
         var client = session.Client(0);
@@ -84,15 +84,15 @@ public sealed class EndpointTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Binding_a_port_in_use_or_a_bad_address_fails_without_throwing(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Binding_a_port_in_use_or_a_bad_address_fails_without_throwing(TransportKind transport)
     {
         var sink = new RecordingNetLogSink();
         NetLog.Sink = sink;
-        using var blocker = new Socket(AddressFamily.InterNetwork, transport == NetTransport.Udp ? SocketType.Dgram : SocketType.Stream, transport == NetTransport.Udp ? ProtocolType.Udp : ProtocolType.Tcp);
+        using var blocker = new Socket(AddressFamily.InterNetwork, transport == TransportKind.Udp ? SocketType.Dgram : SocketType.Stream, transport == TransportKind.Udp ? ProtocolType.Udp : ProtocolType.Tcp);
         blocker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        if (transport == NetTransport.Tcp)
+        if (transport == TransportKind.Tcp)
             blocker.Listen();
         var busyPort = (ushort)((IPEndPoint)blocker.LocalEndPoint!).Port;
         try
@@ -101,21 +101,22 @@ public sealed class EndpointTests
             {
                 sink.Clear();
                 NetEndpoint endpoint;
-                if (transport == NetTransport.Udp)
+                if (transport == TransportKind.Udp)
                 {
-                    var udp = new UdpHostEndpoint(4);
+                    var udp = NetEndpoint.CreateHost(TransportKind.Udp, 4);
                     udp.Bind(host, port);
                     endpoint = udp;
                 }
                 else
                 {
-                    var tcp = new TcpHostEndpoint(4);
+                    var tcp = NetEndpoint.CreateHost(TransportKind.Tcp, 4);
                     tcp.Bind(host, port);
                     endpoint = tcp;
                 }
                 Assert.False(endpoint.IsBound, $"{host}:{port}");
-                Assert.Single(sink.Warnings);
-                Assert.Contains(Quillmoor.Engine.Log.Entries, e => e.Level == Quillmoor.Engine.LogLevel.Error && e.Message == sink.Warnings[0]);
+                // One line of ours says why (the transport library may add its own).
+                var failure = Assert.Single(sink.Warnings, w => w.StartsWith("Cannot host", StringComparison.Ordinal));
+                Assert.Contains(Quillmoor.Engine.Log.Entries, e => e.Level == Quillmoor.Engine.LogLevel.Error && e.Message == failure);
                 endpoint.Disconnect(forced: true);
             }
         }
@@ -126,24 +127,24 @@ public sealed class EndpointTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Connecting_to_a_bad_address_fails_without_throwing(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Connecting_to_a_bad_address_fails_without_throwing(TransportKind transport)
     {
         var sink = new RecordingNetLogSink();
         NetLog.Sink = sink;
         try
         {
             NetEndpoint client;
-            if (transport == NetTransport.Udp)
+            if (transport == TransportKind.Udp)
             {
-                var udp = new UdpClientEndpoint();
+                var udp = NetEndpoint.CreateClient(TransportKind.Udp);
                 udp.Connect("999.0.0.1", 1, localPort: 0);
                 client = udp;
             }
             else
             {
-                var tcp = new TcpClientEndpoint();
+                var tcp = NetEndpoint.CreateClient(TransportKind.Tcp);
                 tcp.Connect("999.0.0.1", 1);
                 client = tcp;
             }

@@ -10,10 +10,10 @@ public sealed class GarbageTests
 {
     private const byte V = ProtocolLimits.Version;
 
-    public static TheoryData<NetTransport, string, byte[]> BadFrames()
+    public static TheoryData<TransportKind, string, byte[]> BadFrames()
     {
-        var data = new TheoryData<NetTransport, string, byte[]>();
-        foreach (var transport in new[] { NetTransport.Udp, NetTransport.Tcp })
+        var data = new TheoryData<TransportKind, string, byte[]>();
+        foreach (var transport in new[] { TransportKind.Udp, TransportKind.Tcp })
         {
             data.Add(transport, "wrong version", [99, (byte)MessageType.Ping, 1, 2, 3, 4, 5, 6, 7, 8]);
             data.Add(transport, "unknown type", [V, 200]);
@@ -31,7 +31,7 @@ public sealed class GarbageTests
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void A_bad_message_is_dropped_with_one_warning_and_the_session_goes_on(NetTransport transport, string what, byte[] frame)
+    public void A_bad_message_is_dropped_with_one_warning_and_the_session_goes_on(TransportKind transport, string what, byte[] frame)
     {
         using var session = new TestSession(transport, clients: 2);
         var bad = session.Client(0);
@@ -50,9 +50,9 @@ public sealed class GarbageTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void A_peer_that_keeps_sending_garbage_is_disconnected(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void A_peer_that_keeps_sending_garbage_is_disconnected(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2);
         var bad = session.Client(0);
@@ -72,7 +72,7 @@ public sealed class GarbageTests
     [Fact]
     public void An_oversized_tcp_frame_closes_only_that_connection()
     {
-        using var session = new TestSession(NetTransport.Tcp, clients: 2);
+        using var session = new TestSession(TransportKind.Tcp, clients: 2);
         var id = session.CreateOwnedBy(session.Client(1));
         using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         raw.Connect(IPAddress.Loopback, session.Host.LocalPort);
@@ -88,7 +88,7 @@ public sealed class GarbageTests
     [Fact]
     public void Oversized_udp_messages_from_a_client_are_dropped()
     {
-        using var session = new TestSession(NetTransport.Udp, clients: 2);
+        using var session = new TestSession(TransportKind.Udp, clients: 2);
         var id = session.CreateOwnedBy(session.Client(1));
         var huge = new byte[ProtocolLimits.MaxMessageBytes + 100];
         huge[0] = V;
@@ -101,9 +101,9 @@ public sealed class GarbageTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Raw_garbage_at_the_host_port_does_not_stop_it(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Raw_garbage_at_the_host_port_does_not_stop_it(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2);
         var id = session.CreateOwnedBy(session.Client(1));
@@ -113,7 +113,7 @@ public sealed class GarbageTests
         {
             var junk = new byte[random.Next(1, 1400)];
             random.NextBytes(junk);
-            if (transport == NetTransport.Udp)
+            if (transport == TransportKind.Udp)
             {
                 using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
                 udp.Send(junk, target);

@@ -22,7 +22,7 @@ public sealed class NetworkManagerTests : IDisposable
         var holder = new SceneObject("Network");
         SceneObject.KeepAcrossSceneLoads(holder);
         _manager = holder.AddComponent<NetworkManager>();
-        _manager.RegisterTemplates(TestSession.AvatarContract, new ObjectTemplate("Avatar", o => o.AddComponent<TestAvatar>()));
+        _manager.RegisterTemplates(TestSession.Contract, new ObjectTemplate("Avatar", o => o.AddComponent<TestAvatar>()));
         _manager.ObjectInitialized += _initialized.Add;
     }
 
@@ -41,7 +41,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkRpcRunner.UseMainThread();
         SceneManager.LoadScene(1);
         _game.RunFrame();
-        var host = new UdpHostEndpoint(4);
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
         host.Bind(LoopbackPair.Loopback, 0);
         _endpoints.Add(host);
         _manager.Initialize(host);
@@ -58,7 +58,8 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(("Say", "hello", NetPlayer.HostId, Environment.CurrentManagedThreadId), (call, value, sender, thread));
 
         var session = RawPeers();
-        var client = new UdpClientEndpoint { PlayerName = "Raw" };
+        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        client.PlayerName = "Raw";
         session.Configure(client, 5000);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, holdObjectCreation: true, localPort: 0);
         _endpoints.Add(client);
@@ -97,7 +98,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void A_joining_game_loads_the_host_scene_before_building_its_objects()
     {
         var session = RawPeers();
-        var host = new UdpHostEndpoint(4);
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
         session.Configure(host, 5000);
         host.HostSceneBuildIndex = 1;
         host.Bind(LoopbackPair.Loopback, 0);
@@ -105,7 +106,7 @@ public sealed class NetworkManagerTests : IDisposable
         var hostObject = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(3, 0, 0), Quaternion.Identity)!;
         hostObject.SendRpc(TestSession.Count, Receivers.AllBuffered, 9);
 
-        var client = new UdpClientEndpoint();
+        var client = NetEndpoint.CreateClient(TransportKind.Udp);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
         _endpoints.Add(client);
         _manager.Initialize(client);

@@ -7,16 +7,16 @@ public sealed class RpcTests
 {
     // Endpoint indexes: 0 host, 1 and 2 clients. Client 1 sends, on an object owned by client 2; target is client 2.
     [Theory]
-    [InlineData(NetTransport.Udp, Receivers.All, new[] { 0, 1, 2 })]
-    [InlineData(NetTransport.Udp, Receivers.Others, new[] { 0, 2 })]
-    [InlineData(NetTransport.Udp, Receivers.Owner, new[] { 2 })]
-    [InlineData(NetTransport.Udp, Receivers.Server, new[] { 0 })]
-    [InlineData(NetTransport.Udp, Receivers.Target, new[] { 2 })]
-    [InlineData(NetTransport.Tcp, Receivers.All, new[] { 0, 1, 2 })]
-    [InlineData(NetTransport.Tcp, Receivers.Others, new[] { 0, 2 })]
-    [InlineData(NetTransport.Tcp, Receivers.Owner, new[] { 2 })]
-    [InlineData(NetTransport.Tcp, Receivers.Target, new[] { 2 })]
-    public void A_client_call_reaches_exactly_its_receivers(NetTransport transport, Receivers receivers, int[] expected)
+    [InlineData(TransportKind.Udp, Receivers.All, new[] { 0, 1, 2 })]
+    [InlineData(TransportKind.Udp, Receivers.Others, new[] { 0, 2 })]
+    [InlineData(TransportKind.Udp, Receivers.Owner, new[] { 2 })]
+    [InlineData(TransportKind.Udp, Receivers.Server, new[] { 0 })]
+    [InlineData(TransportKind.Udp, Receivers.Target, new[] { 2 })]
+    [InlineData(TransportKind.Tcp, Receivers.All, new[] { 0, 1, 2 })]
+    [InlineData(TransportKind.Tcp, Receivers.Others, new[] { 0, 2 })]
+    [InlineData(TransportKind.Tcp, Receivers.Owner, new[] { 2 })]
+    [InlineData(TransportKind.Tcp, Receivers.Target, new[] { 2 })]
+    public void A_client_call_reaches_exactly_its_receivers(TransportKind transport, Receivers receivers, int[] expected)
     {
         using var session = new TestSession(transport, clients: 2);
         var endpoints = session.All.ToArray();
@@ -46,7 +46,7 @@ public sealed class RpcTests
     [Fact]
     public void The_host_calls_too_and_runs_its_own_share_at_once()
     {
-        using var session = new TestSession(NetTransport.Udp, clients: 1);
+        using var session = new TestSession(TransportKind.Udp, clients: 1);
         var id = session.CreateOwnedBy(session.Client(0));
         Assert.True(session.Host.FindObject(id)!.SendRpc(TestSession.Move, Receivers.All, new Vector3(4, 5, 6)));
 
@@ -58,7 +58,7 @@ public sealed class RpcTests
     [Fact]
     public void Arguments_that_do_not_fit_the_registration_are_not_sent()
     {
-        using var session = new TestSession(NetTransport.Udp, clients: 1);
+        using var session = new TestSession(TransportKind.Udp, clients: 1);
         var id = session.CreateOwnedBy(session.Client(0));
         var obj = session.Client(0).FindObject(id)!;
         var sent = session.Client(0).BytesSent;
@@ -74,9 +74,9 @@ public sealed class RpcTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void Buffered_calls_replay_in_order_to_a_late_joiner_and_go_with_their_object(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Buffered_calls_replay_in_order_to_a_late_joiner_and_go_with_their_object(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 1);
         var early = session.Client(0);
@@ -101,9 +101,9 @@ public sealed class RpcTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void The_server_refuses_owner_only_calls_and_destroys_from_non_owners(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void The_server_refuses_owner_only_calls_and_destroys_from_non_owners(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2);
         var owner = session.Client(0);
@@ -124,9 +124,9 @@ public sealed class RpcTests
     }
 
     [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void A_leaving_player_takes_its_objects_off_every_peer(NetTransport transport)
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void A_leaving_player_takes_its_objects_off_every_peer(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 2);
         var leaving = session.Client(0);
@@ -145,21 +145,17 @@ public sealed class RpcTests
         NetWait.For(() => stays.Players.Count == 2, "the other client to drop the player from its list");
     }
 
-    [Theory]
-    [InlineData(NetTransport.Udp)]
-    [InlineData(NetTransport.Tcp)]
-    public void A_silent_player_times_out_and_its_objects_go(NetTransport transport)
+    // A TCP peer that goes silent is timed out by its transport (see its own tests); here the whole session sees it.
+    [Fact]
+    public void A_silent_player_times_out_and_its_objects_go()
     {
-        using var session = new TestSession(transport, clients: 2, timeoutMilliseconds: 400);
+        using var session = new TestSession(TransportKind.Udp, clients: 2, timeoutMilliseconds: 400);
         var silent = session.Client(0);
         var mine = session.CreateOwnedBy(silent);
         NetPlayer? timedOut = null;
         session.Host.PlayerTimedOut += p => timedOut = p;
 
-        if (transport == NetTransport.Udp)
-            silent.Disconnect(forced: true);
-        else
-            ((TcpClientEndpoint)silent).StopHeartbeatForTest();
+        silent.Disconnect(forced: true);
 
         NetWait.For(() => timedOut is not null, "the host to time the player out");
         Assert.Equal(silent.MyNetworkId, timedOut!.NetworkId);

@@ -8,16 +8,16 @@ public sealed class TestAvatar : NetworkBehaviour
 {
     public ConcurrentQueue<(string Call, object Value, uint Sender, int Thread)> Calls { get; } = new();
 
-    protected override int ContractIdentity => TestSession.AvatarContract;
+    protected override NetContract Declaration => TestSession.Contract;
 
     protected override void Created()
     {
-        RegisterRpc("Say", a => Calls.Enqueue(("Say", a.GetNext<string>(), a.Sender, Environment.CurrentManagedThreadId)), typeof(string));
-        RegisterRpc("Move", a =>
+        OnRpc(TestSession.Say, a => Calls.Enqueue(("Say", a.GetNext<string>(), a.Sender, Environment.CurrentManagedThreadId)));
+        OnRpc(TestSession.Move, a =>
         {
             var to = a.GetNext<Vector3>();
             Calls.Enqueue(("Move", to, a.Sender, Environment.CurrentManagedThreadId));
-        }, ownerOnly: true, typeof(Vector3));
-        RegisterRpc("Count", a => Calls.Enqueue(("Count", a.GetNext<int>(), a.Sender, Environment.CurrentManagedThreadId)), typeof(int));
+        });
+        OnRpc(TestSession.Count, a => Calls.Enqueue(("Count", a.GetNext<int>(), a.Sender, Environment.CurrentManagedThreadId)));
     }
 }

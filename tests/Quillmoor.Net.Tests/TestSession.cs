@@ -14,9 +14,21 @@ internal sealed class TestSession : IDisposable
     public const int Move = 6;
     public const int Count = 7;
 
+    /// <summary>The test contract, declared once as the game declares its own.</summary>
+    public static readonly NetContract Contract = Declare();
+
+    private static NetContract Declare()
+    {
+        var contract = new NetContract(AvatarContract, "Avatar");
+        contract.AddRpc(Say, "Say", typeof(string));
+        contract.AddRpc(Move, "Move", new RpcOptions { OwnerOnly = true }, typeof(Vector3));
+        contract.AddRpc(Count, "Count", typeof(int));
+        return contract;
+    }
+
     private readonly TestSessionContracts _contracts = new();
 
-    public TestSession(NetTransport transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
+    public TestSession(TransportKind transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
     {
         NetLog.Sink = Log;
         NetworkRpcRunner.UseNetworkThread();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 
 namespace Quillmoor.Net.Tests;
 
@@ -11,10 +10,7 @@ internal sealed class TestSessionContracts
     public void Configure(NetEndpoint endpoint, int timeoutMilliseconds)
     {
         endpoint.TimeoutMilliseconds = timeoutMilliseconds;
-        var contract = endpoint.Contracts.Register(new NetContract(TestSession.AvatarContract, "Avatar"));
-        contract.AddRpc("Say", typeof(string));
-        contract.AddRpc("Move", ownerOnly: true, typeof(Vector3));
-        contract.AddRpc("Count", typeof(int));
+        endpoint.Contracts.Register(TestSession.Contract);
         var calls = _received.GetOrAdd(endpoint, _ => new());
         endpoint.ObjectCreated += created =>
         {

@@ -53,6 +53,18 @@ internal sealed class TextLayout(UiFont font)
         return _cache.TryGetValue(key, out var cached) ? cached : Remember(key, Wrap(text, width, size));
     }
 
+    /// <summary>
+    /// Wraps to <paramref name="width"/> at one size, drawing colour markup (<see cref="RichText"/>) as coloured
+    /// segments instead of showing its tags. The lines break where the same text without its tags would.
+    /// </summary>
+    public TextBlock WrappedRich(string text, float width, float size)
+    {
+        if (!RichText.MayHaveMarkup(text))
+            return Wrapped(text, width, size);
+        var key = new LayoutKey(text, Quantise(width), 0, Quantise(size), 0, LayoutMode.RichWrap);
+        return _cache.TryGetValue(key, out var cached) ? cached : Remember(key, WrapRich(text, width, size));
+    }
+
     /// <summary>One line; when it is wider than <paramref name="width"/>, only its end, as a text field scrolls.</summary>
     public TextBlock Tail(string text, float width, float size)
     {
@@ -69,22 +81,50 @@ internal sealed class TextLayout(UiFont font)
         text.Length == 0 ? 0 : Raylib.MeasureTextEx(Font.FontFor(size), text.ToString(), size, UiFont.Spacing(size)).X;
 
     /// <summary>Draws a block with its first line's top at <paramref name="y"/>, each line aligned in [x, x + width].</summary>
-    public unsafe void Draw(TextBlock block, float x, float y, float width, TextAlignment alignment, Raylib_cs.Color color)
+    public void Draw(TextBlock block, float x, float y, float width, TextAlignment alignment, Raylib_cs.Color color) =>
+        Draw(block, x, y, width, alignment, color, Engine.Color.White, float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// Draws a block as <see cref="Draw(TextBlock, float, float, float, TextAlignment, Raylib_cs.Color)"/> does,
+    /// coloured segments in their colour times <paramref name="tint"/>, skipping the lines wholly outside
+    /// [<paramref name="visibleTop"/>, <paramref name="visibleBottom"/>] (a long log in a small window).
+    /// </summary>
+    public unsafe void Draw(TextBlock block, float x, float y, float width, TextAlignment alignment, Raylib_cs.Color color, Engine.Color tint, float visibleTop, float visibleBottom)
     {
         var spacing = UiFont.Spacing(block.Size);
         var font = Font.FontFor(block.Size);
         foreach (var line in block.Lines)
         {
+            if (y > visibleBottom)
+                break;
+            if (y + block.LineHeight < visibleTop)
+            {
+                y += block.LineHeight;
+                continue;
+            }
             var left = alignment switch
             {
                 TextAlignment.Center => x + (width - line.Width) / 2f,
                 TextAlignment.Right => x + width - line.Width,
                 _ => x,
             };
-            // Whole pixels keep bilinear-filtered letters crisp.
-            var position = new Vector2(MathF.Round(left), MathF.Round(y));
-            fixed (byte* utf8 = line.Utf8)
-                Raylib.DrawTextEx(font, (sbyte*)utf8, position, block.Size, spacing, color);
+            if (line.Segments is { } segments)
+            {
+                foreach (var segment in segments)
+                {
+                    var segmentColor = segment.Color is { } own ? own.Tint(tint).ToRaylib() : color;
+                    // Whole pixels keep bilinear-filtered letters crisp.
+                    var at = new Vector2(MathF.Round(left + segment.Offset), MathF.Round(y));
+                    fixed (byte* utf8 = segment.Utf8)
+                        Raylib.DrawTextEx(font, (sbyte*)utf8, at, block.Size, spacing, segmentColor);
+                }
+            }
+            else
+            {
+                var position = new Vector2(MathF.Round(left), MathF.Round(y));
+                fixed (byte* utf8 = line.Utf8)
+                    Raylib.DrawTextEx(font, (sbyte*)utf8, position, block.Size, spacing, color);
+            }
             y += block.LineHeight;
         }
     }
@@ -131,6 +171,111 @@ internal sealed class TextLayout(UiFont font)
         return new TextBlock(size, [.. lines]);
     }
 
+    /// <summary>
+    /// Wraps the text without its tags by the rules of <see cref="Wrap"/>, then cuts each line into segments
+    /// where the colour changes. A segment starts where raylib would have drawn its first letter in the whole
+    /// line: after the letters before it and one letter gap.
+    /// </summary>
+    private TextBlock WrapRich(string text, float width, float size)
+    {
+        var runs = RichText.Parse(text);
+        var plainBuilder = new StringBuilder(text.Length);
+        var palette = new List<Engine.Color?>();
+        var colourOf = new List<int>(text.Length);
+        foreach (var run in runs)
+        {
+            var index = palette.IndexOf(run.Color);
+            if (index < 0)
+            {
+                index = palette.Count;
+                palette.Add(run.Color);
+            }
+            plainBuilder.Append(run.Text);
+            for (var i = 0; i < run.Text.Length; i++)
+                colourOf.Add(index);
+        }
+        var plain = plainBuilder.ToString();
+        Font.ReportMissingGlyphs(plain);
+        var spacing = UiFont.Spacing(size);
+        var lines = new List<TextLine>();
+        // Each laid-out line is a list of words, as (start, length) in the text without tags.
+        var words = new List<(int Start, int Length)>();
+        var paragraphStart = 0;
+        while (paragraphStart <= plain.Length)
+        {
+            var paragraphEnd = plain.IndexOf('\n', paragraphStart);
+            if (paragraphEnd < 0)
+                paragraphEnd = plain.Length;
+            words.Clear();
+            _builder.Clear();
+            var i = paragraphStart;
+            while (i < paragraphEnd)
+            {
+                if (plain[i] == ' ')
+                {
+                    i++;
+                    continue;
+                }
+                var wordEnd = plain.IndexOf(' ', i, paragraphEnd - i);
+                if (wordEnd < 0)
+                    wordEnd = paragraphEnd;
+                var word = plain.AsSpan(i, wordEnd - i);
+                if (_builder.Length > 0 && Measure(_builder + " " + word.ToString(), size) > width)
+                {
+                    lines.Add(MakeRichLine(plain, words, colourOf, palette, size, spacing));
+                    words.Clear();
+                    _builder.Clear();
+                }
+                if (_builder.Length > 0)
+                    _builder.Append(' ');
+                _builder.Append(word);
+                words.Add((i, wordEnd - i));
+                i = wordEnd;
+            }
+            lines.Add(MakeRichLine(plain, words, colourOf, palette, size, spacing));
+            paragraphStart = paragraphEnd + 1;
+        }
+        return new TextBlock(size, [.. lines]);
+    }
+
+    private TextLine MakeRichLine(string plain, List<(int Start, int Length)> words, List<int> colourOf, List<Engine.Color?> palette, float size, float spacing)
+    {
+        var line = new StringBuilder();
+        var segments = new List<TextSegment>();
+        var segmentStart = 0;
+        var segmentColour = -1;
+        foreach (var (start, length) in words)
+        {
+            if (line.Length > 0)
+                line.Append(' ');
+            for (var k = start; k < start + length; k++)
+            {
+                // The gap between words takes the colour before it; it draws nothing either way.
+                if (colourOf[k] != segmentColour)
+                {
+                    if (segmentColour >= 0)
+                        segments.Add(MakeSegment(line.ToString(segmentStart, line.Length - segmentStart), line.ToString(0, segmentStart), palette[segmentColour], size, spacing));
+                    segmentStart = line.Length;
+                    segmentColour = colourOf[k];
+                }
+                line.Append(plain[k]);
+            }
+        }
+        if (segmentColour >= 0)
+            segments.Add(MakeSegment(line.ToString(segmentStart, line.Length - segmentStart), line.ToString(0, segmentStart), palette[segmentColour], size, spacing));
+        var text = line.ToString();
+        var plainLine = MakeLine(text, size);
+        return plainLine with { Segments = [.. segments] };
+    }
+
+    private TextSegment MakeSegment(string text, string before, Engine.Color? color, float size, float spacing)
+    {
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, utf8);
+        var offset = before.Length == 0 ? 0 : Measure(before, size) + spacing;
+        return new TextSegment(utf8, offset, color);
+    }
+
     private TextLine MakeLine(string text, float size)
     {
         var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
@@ -145,6 +290,7 @@ internal sealed class TextLayout(UiFont font)
     {
         Fit,
         Wrap,
+        RichWrap,
         Tail,
     }
 

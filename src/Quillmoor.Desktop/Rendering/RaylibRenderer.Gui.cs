@@ -77,8 +77,8 @@ public sealed partial class RaylibRenderer
     {
         if (command.Text.Length == 0)
             return;
-        var block = _text.Wrapped(command.Text, command.Rect.Width, command.FontSize);
-        _text.Draw(block, command.Rect.X, command.Rect.Y, command.Rect.Width, TextAlignment.Left, GuiText.Tint(command.Color).ToRaylib());
+        var block = _text.WrappedRich(command.Text, command.Rect.Width, command.FontSize);
+        _text.Draw(block, command.Rect.X, command.Rect.Y, command.Rect.Width, TextAlignment.Left, GuiText.Tint(command.Color).ToRaylib(), command.Color, command.Clip.Y, command.Clip.YMax);
     }
 
     private void DrawGuiButton(in GuiCommand command)
@@ -126,9 +126,10 @@ public sealed partial class RaylibRenderer
         float top;
         if (multiline)
         {
-            block = _text.Wrapped(command.Text, inner.Width, size);
+            block = _text.WrappedRich(command.Text, inner.Width, size);
             top = inner.Y;
-            _text.Draw(block, inner.X, top, inner.Width, TextAlignment.Left, color);
+            var visible = _clips[^1];
+            _text.Draw(block, inner.X, top, inner.Width, TextAlignment.Left, color, command.Color, visible.Y, visible.YMax);
         }
         else
         {

@@ -64,11 +64,12 @@ public sealed class NavAgent : Component
     /// <summary>
     /// Plans a path to <paramref name="target"/> (moved onto the mesh when it lies off it). Called again with the same
     /// point it does nothing while the mesh is unchanged, so the game may call it every frame. False when no path
-    /// could be had (no mesh); a target cut off from the agent gives a path to the nearest reachable point.
+    /// could be had (no mesh); a target cut off from the agent gives a path to the nearest reachable point. A target
+    /// that is not a finite point is ignored (false), and the agent keeps the path it has.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
-        if (_world is null)
+        if (_world is null || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
             return false;
         _world.EnsureBaked();
         if (HasPath && target == _requestedDestination && _pathBakeVersion == _world.BakeVersion)

@@ -46,6 +46,7 @@ public static class MultiplayerMenuScene
             m.ToggledButtons = [host.SceneObject, connect.SceneObject];
             m.managerTemplate = new ObjectTemplate("Network Manager", o => o.AddComponent<Quillmoor.Net.NetworkManager>());
         });
+        back.OnClick.AddListener(menu.LeaveSession);
         host.OnClick.AddListener(menu.Host);
         connect.OnClick.AddListener(menu.Connect);
         var transportCaption = transport.SceneObject.GetComponentInChildren<TextLabel>()!;

@@ -7,11 +7,21 @@ using Quillmoor.Net;
 /// <summary>
 /// The sink of the networking layer's log lines: it keeps them for an on-screen window, appends them
 /// time-stamped to "Logs/vosklog.txt" under the application's data path, and echoes them to the engine's log.
+/// When the file cannot be written the sink reports it once and goes on with the window alone.
 /// </summary>
-public class VoskLogger : Component, INetLogSink
+public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
 {
     public const string SAVE_FILE_DIRECTORY_NAME = "Logs/";
     public const string SAVE_FILE_NAME = "vosklog.txt";
+
+    /// <summary>The window keeps at most this many of the newest lines; the file keeps them all.</summary>
+    public const int WindowMaximumLines = 500;
+
+    /// <summary>The window keeps at most this many characters of the newest whole lines.</summary>
+    public const int WindowMaximumCharacters = 64 * 1024;
+
+    // Another game on the machine may hold the file for the instant of its own append.
+    private static readonly TimeSpan FileBusyPatience = TimeSpan.FromSeconds(2);
 
     private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -22,10 +32,14 @@ public class VoskLogger : Component, INetLogSink
     public bool LogToFile;
 
     private bool showLogger;
-    private readonly StringBuilder VoskLogs = new();
+    private readonly Queue<string> VoskLogs = new();
+    private int _windowCharacters;
     private readonly Lock Mutex = new();
     private Vector2 ScrollPos;
     private string? _textForDrawing;
+    private int _linesForDrawing;
+    private volatile bool _fileBroken;
+    private bool _runLineStarted;
 
     public static VoskLogger Instance
     {
@@ -45,9 +59,12 @@ public class VoskLogger : Component, INetLogSink
         get
         {
             lock (Mutex)
-                return VoskLogs.ToString();
+                return string.Concat(VoskLogs);
         }
     }
+
+    /// <summary>Whether the file has failed and the sink goes on without it.</summary>
+    internal bool FileBroken => _fileBroken;
 
     internal bool WindowOpen => showLogger;
 
@@ -57,7 +74,6 @@ public class VoskLogger : Component, INetLogSink
     {
         if (IsAlive(_instance))
             return;
-        PrepareLogFile();
         Resources.TryLoad<ObjectTemplate>("VoskLogger", out var template);
         var sink = new SceneObject("VoskLogger").AddComponent<VoskLogger>();
         _instance = sink;
@@ -75,21 +91,39 @@ public class VoskLogger : Component, INetLogSink
             copy.SetActive(false);
             SceneObject.Destroy(copy);
         }
-        if (sink.LogToFile)
+        if (sink.LogToFile && !sink._fileBroken)
             global::Quillmoor.Engine.Log.Info($"Logging to file: {filepath}");
     }
 
     public static void DebugLog(string text) => Instance.Log(text);
 
-    /// <summary>Computes the file path and makes sure the directory and the file exist.</summary>
-    private static void PrepareLogFile()
+    /// <summary>
+    /// Computes the file path and makes sure the directory and the file exist. A folder that cannot be made or
+    /// a file that cannot be created is reported once; the sink then runs without its file.
+    /// </summary>
+    private void PrepareLogFile()
     {
         var directory = Application.DataPath + "/" + SAVE_FILE_DIRECTORY_NAME;
         filepath = directory + SAVE_FILE_NAME;
-        if (!Directory.Exists(directory))
-            Directory.CreateDirectory(directory);
-        if (!File.Exists(filepath))
-            File.Create(filepath).Dispose();
+        try
+        {
+            if (!Directory.Exists(directory))
+                Directory.CreateDirectory(directory);
+            if (!File.Exists(filepath))
+                File.Create(filepath).Dispose();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _fileBroken = true;
+            ReportFileFailure(exception);
+        }
+    }
+
+    private static void ReportFileFailure(Exception exception)
+    {
+        var report = $"The log file {filepath} cannot be written ({exception.GetType().Name}: {exception.Message}); the log goes on in its window only.";
+        global::Quillmoor.Engine.Log.Error(report);
+        Console.Error.WriteLine(report);
     }
 
     protected override void Created()
@@ -100,6 +134,7 @@ public class VoskLogger : Component, INetLogSink
         lock (Mutex)
         {
             VoskLogs.Clear();
+            _windowCharacters = 0;
             _textForDrawing = null;
         }
         ScrollPos = Vector2.Zero;
@@ -112,7 +147,8 @@ public class VoskLogger : Component, INetLogSink
 
     protected override void Start()
     {
-        if (LogToFile)
+        // Only the registered sink opens the run: a copy that a reloaded scene brings along says nothing.
+        if (_instance == this && LogToFile)
             NetLog.Log("========= START RUN =========");
     }
 
@@ -145,35 +181,108 @@ public class VoskLogger : Component, INetLogSink
 
     public void LogExceptionFormat(string format, params object[] args) => LogException(string.Format(format, args));
 
+    /// <summary>The facade's word that a call failed: the file is given up, and the line still reaches the window.</summary>
+    void INetLogSinkRecovery.Recover(NetLogKind kind, string message, Exception error)
+    {
+        _fileBroken = true;
+        switch (kind)
+        {
+            case NetLogKind.Warning:
+                Append($"<color=yellow>{message}</color>");
+                if (LoggerVisible)
+                    global::Quillmoor.Engine.Log.Warning(message);
+                break;
+            case NetLogKind.Exception:
+                // The engine log had the line before the file was tried.
+                Append($"<color=red>{message}</color>");
+                break;
+            default:
+                Append(message);
+                if (LoggerVisible)
+                    global::Quillmoor.Engine.Log.Info(message);
+                break;
+        }
+    }
+
+    /// <summary>Adds a line to the window's tail; the oldest whole lines leave once it is too long.</summary>
     private void Append(string line)
     {
+        var kept = line + "\n";
         lock (Mutex)
         {
-            VoskLogs.Append(line).Append('\n');
+            VoskLogs.Enqueue(kept);
+            _windowCharacters += kept.Length;
+            // The newest line stays even alone over the bound: a window shows whole lines only.
+            while (VoskLogs.Count > 1 && (VoskLogs.Count > WindowMaximumLines || _windowCharacters > WindowMaximumCharacters))
+                _windowCharacters -= VoskLogs.Dequeue().Length;
             _textForDrawing = null;
         }
     }
 
     /// <summary>
-    /// Adds one entry at the end of the file. Appending leaves the same bytes as reading the file and
-    /// writing it back with the entry, without the cost growing with the file or losing it on a crash.
+    /// Adds one entry at the end of the file in a single write, so that another game appending to the same
+    /// file can neither split it nor overwrite it. The file is held exclusively for that write, because an
+    /// append-mode stream writes at the end it saw when it opened. The run's first entry starts on a fresh
+    /// line even when a killed run left its last one torn.
     /// </summary>
     private void PutLogInFile(NetLogKind kind, string text)
     {
-        if (!LogToFile)
+        if (!LogToFile || _fileBroken)
             return;
+        var entry = string.Format("[{0} - {1}] {2}", DateTime.Now, kind.ToString().ToUpperInvariant(), text);
+        if (kind == NetLogKind.Exception)
+            entry = string.Format("{0}{1}{2}", entry, Environment.NewLine, new StackTrace(1, true));
+        var bytes = FileEncoding.GetBytes(entry + Environment.NewLine);
         lock (Mutex)
         {
-            var entry = string.Format("[{0} - {1}] {2}", DateTime.Now, kind.ToString().ToUpperInvariant(), text);
-            if (kind == NetLogKind.Exception)
-                entry = string.Format("{0}{1}{2}", entry, Environment.NewLine, new StackTrace(1, true));
-            File.AppendAllText(filepath, entry + Environment.NewLine, FileEncoding);
+            using var stream = OpenExclusively(filepath);
+            var end = stream.Seek(0, SeekOrigin.End);
+            if (!_runLineStarted && end > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                    bytes = [.. FileEncoding.GetBytes(Environment.NewLine), .. bytes];
+            }
+            stream.Write(bytes);
+            stream.Flush();
+            _runLineStarted = true;
         }
+    }
+
+    /// <summary>Opens the file for one append, waiting briefly while another writer holds it.</summary>
+    private static FileStream OpenExclusively(string path)
+    {
+        var waited = Stopwatch.StartNew();
+        var pause = 1;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException exception) when (IsSharingViolation(exception) && waited.Elapsed < FileBusyPatience)
+            {
+                Thread.Sleep(pause);
+                pause = Math.Min(pause * 2, 16);
+            }
+        }
+    }
+
+    // A held file shows as a sharing violation (error 32) on Windows; on Unix the lock emulation's flock fails
+    // with EWOULDBLOCK, which the exception carries as its errno.
+    private static bool IsSharingViolation(IOException exception)
+    {
+        if (exception is FileNotFoundException or DirectoryNotFoundException)
+            return false;
+        if (OperatingSystem.IsWindows())
+            return (exception.HResult & 0xFFFF) == 32;
+        return exception.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     protected override void OnGui()
     {
-        if (!LoggerVisible)
+        // A copy that a reloaded scene brings along has no lines; it must not cover the registered sink's window.
+        if (!LoggerVisible || _instance != this)
             return;
         showLogger = Gui.Toggle(new Rect(0, 0, 24, 24), showLogger, "");
         if (!showLogger)
@@ -182,13 +291,16 @@ public class VoskLogger : Component, INetLogSink
         float height = Screen.Height;
         Gui.BeginArea(new Rect(0, height - height * 0.3f, width * 0.4f, height * 0.3f));
         string text;
+        int lines;
         lock (Mutex)
-            text = _textForDrawing ??= VoskLogs.ToString();
-        var lines = 1;
-        foreach (var character in text)
         {
-            if (character == '\n')
-                lines++;
+            if (_textForDrawing is null)
+            {
+                _textForDrawing = string.Concat(VoskLogs);
+                _linesForDrawing = _textForDrawing.AsSpan().Count('\n') + 1;
+            }
+            text = _textForDrawing;
+            lines = _linesForDrawing;
         }
         var contentHeight = MathF.Max(height * 0.3f, lines * (Gui.FontSize + 4));
         ScrollPos = Gui.BeginScrollView(new Rect(0, 0, width * 0.4f, height * 0.3f), ScrollPos, new Rect(0, 0, width * 0.4f - 16, contentHeight));

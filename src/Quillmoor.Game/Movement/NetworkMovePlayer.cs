@@ -13,6 +13,9 @@ public class NetworkMovePlayer : NetworkBehaviour
     public const int IDENTITY = 7;
     public const int RPC_SET_MOVE_TARGET = 5;
 
+    /// <summary>The contract every peer speaks for the characters. Only the owner may steer: the server relays the call from no one else.</summary>
+    public static readonly NetContract NetworkContract = DeclareContract();
+
     private readonly CharacterMotor _motor = new();
 
     public NavAgent? agent { get; private set; }
@@ -41,11 +44,16 @@ public class NetworkMovePlayer : NetworkBehaviour
 
     internal Vector3 Target => _target;
 
-    protected override int ContractIdentity => IDENTITY;
+    protected override NetContract Declaration => NetworkContract;
 
-    protected override void Created() =>
-        // Only the character's owner may steer it: the server relays the call from no one else.
-        RegisterRpc("SetMoveTarget", SetMoveTarget, ownerOnly: true, typeof(Vector3));
+    private static NetContract DeclareContract()
+    {
+        var contract = new NetContract(IDENTITY, "NetworkMovePlayer");
+        contract.AddRpc(RPC_SET_MOVE_TARGET, "SetMoveTarget", new RpcOptions { OwnerOnly = true }, typeof(Vector3));
+        return contract;
+    }
+
+    protected override void Created() => OnRpc(RPC_SET_MOVE_TARGET, SetMoveTarget);
 
     /// <summary>Sends the destination to every peer, this one included; the local copy turns when the call comes back.</summary>
     public void SetTarget(Vector3 target)

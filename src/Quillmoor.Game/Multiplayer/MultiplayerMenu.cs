@@ -42,12 +42,20 @@ public class MultiplayerMenu : Component
     /// <summary>A line for the player about what the menu is doing; the engine log gets the details.</summary>
     public TextLabel? statusText;
 
-    // The port probe holds the port for a moment: hosting waits until it has let go.
+    // The port probe holds the port for a moment: hosting waits, without holding up a frame, until it has let go.
     private Task? _portProbe;
+    private ushort _probedPort;
+    private bool _hostWhenProbed;
+
+    // The one session this menu has under way: a client joining or joined, or a host.
+    private NetEndpoint? _session;
 
     internal NetworkManager? Manager => mgr;
 
     internal NetEndpoint? Server => server;
+
+    /// <summary>The client this menu is joining with, until it fails or the game begins.</summary>
+    internal NetEndpoint? Joining => _session is { IsServer: false, IsBound: true } ? _session : null;
 
     protected override void Start()
     {
@@ -59,13 +67,21 @@ public class MultiplayerMenu : Component
                 _uiButtons.Add(button);
         }
         if (!useTCP && ushort.TryParse(portNumber.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var probePort))
+        {
+            _probedPort = probePort;
             _portProbe = FirewallProbe.ProbeUdpPort(probePort);
+        }
         if (useMainThreadForRPCs)
             NetworkRpcRunner.UseMainThread();
     }
 
     protected override void Update()
     {
+        if (_hostWhenProbed && _portProbe is not { IsCompleted: false })
+        {
+            _hostWhenProbed = false;
+            Host();
+        }
         // Letters typed into the address or port field are text, not commands.
         if (EngineRuntime.Current.Ui.FocusedField is not null)
             return;
@@ -88,17 +104,28 @@ public class MultiplayerMenu : Component
             Status("The port must be a number from 0 to 65535.");
             return;
         }
+        if (SessionUnderWay())
+            return;
+        var client = NetEndpoint.CreateClient(useTCP ? TransportKind.Tcp : TransportKind.Udp);
+        // The joiner must know every contract before it says hello: the host's objects may come in the next message.
+        foreach (var contract in NetworkedLevelScene.Contracts)
+            client.Contracts.Register(contract);
+        var address = ipAddress!.Text;
+        client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
         if (useTCP)
         {
-            var client = new TcpClientEndpoint();
-            client.Connect(ipAddress!.Text, port);
-            Connected(client);
-            return;
+            client.Connect(address, port);
         }
-        var udpClient = new UdpClientEndpoint();
-        var (natHost, natPort) = NatServer();
-        udpClient.Connect(ipAddress!.Text, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
-        Connected(udpClient);
+        else
+        {
+            var (natHost, natPort) = NatServer();
+            client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
+        }
+        if (client.IsBound)
+            _session = client;
+        Connected(client);
+        if (client.IsBound)
+            Status($"Connecting to {address}:{port}…");
     }
 
     public void ConnectToMatchmaking()
@@ -109,16 +136,23 @@ public class MultiplayerMenu : Component
 
     public void Host()
     {
-        _portProbe?.Wait(TimeSpan.FromSeconds(1));
+        if (SessionUnderWay())
+            return;
+        if (_portProbe is { IsCompleted: false } && HostsOnProbedPort())
+        {
+            _hostWhenProbed = true;
+            Status("Checking the port…");
+            return;
+        }
         if (useTCP)
         {
-            var tcpHost = new TcpHostEndpoint(MaximumConnections);
+            var tcpHost = NetEndpoint.CreateHost(TransportKind.Tcp, MaximumConnections);
             server = tcpHost;
             tcpHost.Bind("0.0.0.0", DefaultGamePort);
         }
         else
         {
-            var udpHost = new UdpHostEndpoint(MaximumConnections);
+            var udpHost = NetEndpoint.CreateHost(TransportKind.Udp, MaximumConnections);
             server = udpHost;
             var portText = portNumber!.Text;
             if (!ushort.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port))
@@ -135,7 +169,57 @@ public class MultiplayerMenu : Component
         }
         server.PlayerTimedOut -= s_timeoutHandler;
         server.PlayerTimedOut += s_timeoutHandler;
+        if (server.IsBound)
+            _session = server;
         Connected(server);
+    }
+
+    private bool HostsOnProbedPort() => useTCP
+        ? _probedPort == DefaultGamePort
+        : ushort.TryParse(portNumber!.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port == _probedPort;
+
+    /// <summary>One session per menu: while one is joining or running, Host and Connect do nothing more.</summary>
+    private bool SessionUnderWay()
+    {
+        if (_session is not { IsBound: true } session)
+            return false;
+        Status(session.IsServer ? "This game is hosted already." : $"Still connecting to {ipAddress!.Text}…");
+        return true;
+    }
+
+    /// <summary>No host answered, or it refused: the player stays here, told why, and may host or connect again.</summary>
+    private void JoinFailed(NetEndpoint client, string reason)
+    {
+        if (_session == client)
+            _session = null;
+        if (!IsAlive(this))
+            return;
+        // The manager made for this join has nothing to manage.
+        if (mgr is not null && IsAlive(mgr) && mgr.Endpoint == client)
+        {
+            SceneObject.Destroy(mgr.SceneObject);
+            mgr = null;
+        }
+        Status(reason);
+        SetToggledButtons(true);
+    }
+
+    /// <summary>Back: a session still in the menu (joining, or a host that stayed) ends here, sockets and all.</summary>
+    public void LeaveSession()
+    {
+        if (_session is not { } session)
+            return;
+        _session = null;
+        session.Disconnect(forced: false);
+        if (mgr is not null && IsAlive(mgr) && mgr.Endpoint == session)
+            SceneObject.Destroy(mgr.SceneObject);
+        mgr = null;
+    }
+
+    private void SetToggledButtons(bool value)
+    {
+        foreach (var button in _uiButtons)
+            button.Interactable = value;
     }
 
     private (string Host, ushort Port) NatServer() =>
@@ -179,10 +263,7 @@ public class MultiplayerMenu : Component
             Log.Warning("The in-game chat is not available in this version.");
 
         if (!endpoint.IsServer)
-        {
-            Status($"Joining {ipAddress!.Text}…");
             return;
-        }
         if (DontChangeSceneOnConnect)
             mgr.FlushCreateActions(endpoint);
         else
@@ -198,5 +279,12 @@ public class MultiplayerMenu : Component
     protected override void OnApplicationQuit()
     {
         server?.Disconnect(forced: true);
+    }
+
+    /// <summary>A client that never got past joining has nothing to carry into a level: its socket closes with the menu.</summary>
+    protected override void OnDestroyed()
+    {
+        if (_session is { IsServer: false, IsConnected: false } pending)
+            pending.Disconnect(forced: false);
     }
 }

@@ -5,59 +5,74 @@ namespace Quillmoor.Net;
 
 public sealed partial class NetworkManager
 {
-    private readonly Dictionary<int, ObjectTemplate[]> _templates = [];
+    /// <summary>Objects put into the scene per frame at most, so a flood of objects cannot stall one frame.</summary>
+    public const int MaxSpawnsPerFrame = 32;
+
+    private readonly Dictionary<int, (NetContract Contract, ObjectTemplate[] Templates)> _templates = [];
     private readonly Dictionary<uint, NetworkBehaviour> _behaviours = [];
     private readonly List<NetworkObject> _waiting = [];
+
+    /// <summary>Behaviours the loaded scene placed, by the id their object has on every peer, until the host's object binds them.</summary>
+    private readonly Dictionary<uint, NetworkBehaviour> _placed = [];
 
     /// <summary>A behaviour was bound to its network object on this side: the game finds its own by <see cref="NetworkBehaviour.IsOwner"/>.</summary>
     public event Action<NetworkBehaviour>? ObjectInitialized;
 
-    /// <summary>Objects that wait for their scene to be loaded here.</summary>
+    /// <summary>Objects that wait for their scene to be loaded here, or for their turn to be spawned.</summary>
     public int WaitingObjectCount => _waiting.Count;
 
-    /// <summary>The templates of a contract, by index; each must carry a behaviour of that contract.</summary>
-    public void RegisterTemplates(int contractIdentity, params ObjectTemplate[] templates)
+    /// <summary>The templates of a contract, by index; each must carry a behaviour of that contract. The endpoint learns the contract too.</summary>
+    public void RegisterTemplates(NetContract contract, params ObjectTemplate[] templates)
     {
-        _templates[contractIdentity] = templates;
-        Endpoint?.Contracts.GetOrAdd(contractIdentity, $"contract {contractIdentity}").TemplateCount = templates.Length;
+        _templates[contract.Identity] = (contract, templates);
+        contract.TemplateCount = templates.Length;
+        Endpoint?.Contracts.Register(contract);
     }
 
     /// <summary>
     /// Creates a networked object this side owns. On the host it is instantiated at once and returned; a client asks
     /// the host and gets null, and the object comes with <see cref="ObjectInitialized"/> (with IsOwner set) once the
     /// host gave it an id. Without <paramref name="sendTransform"/> every peer places it where the template puts it.
+    /// A kept object lives across scene loads on every peer.
     /// </summary>
-    public NetworkBehaviour? InstantiateObject(int contractIdentity, int templateIndex = 0, Vector3? position = null, Quaternion? rotation = null, bool sendTransform = true)
+    public NetworkBehaviour? InstantiateObject(int contractIdentity, int templateIndex = 0, Vector3? position = null, Quaternion? rotation = null, bool sendTransform = true, bool keepAcrossScenes = false)
     {
         if (Endpoint is not { } endpoint)
         {
             NetLog.LogWarning("Cannot create a networked object before the manager is initialized.");
             return null;
         }
-        if (!_templates.TryGetValue(contractIdentity, out var templates) || templateIndex < 0 || templateIndex >= templates.Length)
+        if (!_templates.TryGetValue(contractIdentity, out var registered) || templateIndex < 0 || templateIndex >= registered.Templates.Length)
         {
             NetLog.LogWarning($"Cannot create contract {contractIdentity} template {templateIndex}: no such template is registered.");
             return null;
         }
         var at = sendTransform ? position ?? Vector3.Zero : Vector3.Zero;
         var turned = sendTransform ? rotation ?? Quaternion.Identity : Quaternion.Identity;
-        var created = endpoint.CreateObject(contractIdentity, templateIndex, at, turned);
+        var created = endpoint.CreateObject(contractIdentity, templateIndex, at, turned, keepAcrossScenes);
         return created is null ? null : Spawn(created);
     }
 
     public void DestroyNetworkObject(NetworkObject networkObject, int delayMilliseconds) =>
         networkObject.Endpoint.DestroyObject(networkObject, delayMilliseconds);
 
-    /// <summary>Instantiates the objects that waited and whose scene is loaded now. Main thread.</summary>
+    /// <summary>Instantiates the objects that waited and whose scene is loaded now, at most <see cref="MaxSpawnsPerFrame"/> a call. Main thread.</summary>
     public void FlushCreateActions(NetEndpoint endpoint)
     {
-        foreach (var waiting in _waiting.ToArray())
+        var spawned = 0;
+        for (var i = 0; i < _waiting.Count && spawned < MaxSpawnsPerFrame; i++)
         {
+            var waiting = _waiting[i];
+            if (waiting.IsDestroyed)
+            {
+                _waiting.RemoveAt(i--);
+                continue;
+            }
             if (waiting.Endpoint != endpoint || !CanSpawnNow(waiting))
                 continue;
-            _waiting.Remove(waiting);
-            if (!waiting.IsDestroyed)
-                Spawn(waiting);
+            _waiting.RemoveAt(i--);
+            Spawn(waiting);
+            spawned++;
         }
     }
 
@@ -70,18 +85,20 @@ public sealed partial class NetworkManager
 
     private void OnObjectCreated(NetworkObject created)
     {
-        if (created.IsDestroyed || _behaviours.ContainsKey(created.ObjectId) || _waiting.Contains(created))
+        if (created.IsDestroyed || created.Endpoint != Endpoint || _behaviours.ContainsKey(created.ObjectId) || _waiting.Contains(created))
             return;
-        if (!CanSpawnNow(created))
-        {
-            _waiting.Add(created);
-            return;
-        }
-        Spawn(created);
+        // Waiting in line keeps the order objects came in, and the per-frame bound.
+        _waiting.Add(created);
+        FlushCreateActions(created.Endpoint);
     }
 
-    private bool CanSpawnNow(NetworkObject created) =>
-        created.Endpoint.IsServer || (!_sceneLoading && (created.SceneBuildIndex < 0 || created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex));
+    private bool CanSpawnNow(NetworkObject created)
+    {
+        if (created.IsScenePlaced)
+            return _placed.ContainsKey(created.ObjectId) || (created.Endpoint.IsServer && created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex);
+        return created.Endpoint.IsServer || created.IsKeptAcrossScenes
+            || (!_sceneLoading && (created.SceneBuildIndex < 0 || created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex));
+    }
 
     private void OnObjectDestroyed(NetworkObject destroyed)
     {
@@ -94,19 +111,39 @@ public sealed partial class NetworkManager
     {
         if (_behaviours.TryGetValue(created.ObjectId, out var existing))
             return existing;
-        if (!_templates.TryGetValue(created.ContractIdentity, out var templates) || created.TemplateIndex >= templates.Length)
+        if (created.IsScenePlaced)
+            return BindPlaced(created);
+        if (!_templates.TryGetValue(created.ContractIdentity, out var registered) || created.TemplateIndex >= registered.Templates.Length)
         {
             NetLog.LogWarning($"No template {created.TemplateIndex} is registered for {created.Contract}; object {created.ObjectId} stays without a scene object.");
             return null;
         }
-        var sceneObject = templates[created.TemplateIndex].Instantiate(created.Position, created.Rotation);
-        var behaviour = sceneObject.GetComponents<NetworkBehaviour>().FirstOrDefault(b => b.Contract == created.ContractIdentity);
+        var template = registered.Templates[created.TemplateIndex];
+        var sceneObject = template.Instantiate(created.Position, created.Rotation);
+        var behaviour = sceneObject.GetComponents<NetworkBehaviour>().FirstOrDefault(b => b.Contract.Identity == created.ContractIdentity);
         if (behaviour is null)
         {
-            NetLog.LogWarning($"Template {templates[created.TemplateIndex].Name} has no behaviour of {created.Contract}.");
+            NetLog.LogWarning($"Template {template.Name} has no behaviour of {created.Contract}.");
             SceneObject.Destroy(sceneObject);
             return null;
         }
+        if (created.IsKeptAcrossScenes && sceneObject.Transform.Parent is null)
+            SceneObject.KeepAcrossSceneLoads(sceneObject);
+        return BindBehaviour(behaviour, created);
+    }
+
+    private NetworkBehaviour? BindPlaced(NetworkObject created)
+    {
+        if (!_placed.Remove(created.ObjectId, out var behaviour) || !Component.IsAlive(behaviour))
+        {
+            NetLog.LogWarning($"Scene-placed object {created.ObjectId} of {created.Contract} has no counterpart in this peer's scene.");
+            return null;
+        }
+        return BindBehaviour(behaviour, created);
+    }
+
+    private NetworkBehaviour BindBehaviour(NetworkBehaviour behaviour, NetworkObject created)
+    {
         _behaviours[created.ObjectId] = behaviour;
         behaviour.Bind(created);
         try
@@ -118,5 +155,48 @@ public sealed partial class NetworkManager
             NetLog.LogException($"An object-initialized handler failed: {exception}");
         }
         return behaviour;
+    }
+
+    /// <summary>
+    /// A scene was loaded: its placed networked behaviours are matched by their place. The host makes their network
+    /// objects; a client waits for the host's, which bind the scene's own behaviours rather than new copies.
+    /// </summary>
+    private void CollectScenePlaced(Scene scene)
+    {
+        _placed.Clear();
+        if (Endpoint is not { } endpoint)
+            return;
+        foreach (var behaviour in PlacedBehaviours(scene))
+        {
+            var id = NetEndpoint.ScenePlacedId(scene.BuildIndex, behaviour.ScenePlacement);
+            endpoint.Contracts.Register(behaviour.Contract);
+            if (!endpoint.IsServer)
+            {
+                _placed[id] = behaviour;
+                continue;
+            }
+            if (endpoint.RegisterScenePlaced(behaviour.Contract.Identity, scene.BuildIndex, behaviour.ScenePlacement) is { } placed)
+            {
+                _placed[id] = behaviour;
+                _waiting.Remove(placed);
+                Spawn(placed);
+            }
+        }
+    }
+
+    private static IEnumerable<NetworkBehaviour> PlacedBehaviours(Scene scene)
+    {
+        var stack = new Stack<Transform>(scene.RootObjects.Select(o => o.Transform));
+        while (stack.Count > 0)
+        {
+            var transform = stack.Pop();
+            foreach (var behaviour in transform.SceneObject.GetComponents<NetworkBehaviour>())
+            {
+                if (behaviour.ScenePlacement >= 0)
+                    yield return behaviour;
+            }
+            foreach (var child in transform.Children)
+                stack.Push(child);
+        }
     }
 }

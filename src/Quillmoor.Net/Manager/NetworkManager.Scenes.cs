@@ -17,6 +17,8 @@ public sealed partial class NetworkManager
         if (buildIndex < 0 || buildIndex >= SceneManager.SceneCountInBuild || SceneManager.ActiveScene.BuildIndex == buildIndex)
         {
             _sceneLoading = false;
+            if (SceneManager.ActiveScene.BuildIndex == buildIndex && _placed.Count == 0)
+                CollectScenePlaced(SceneManager.ActiveScene);
             endpoint.ReportReady();
             FlushCreateActions(endpoint);
             return;
@@ -33,8 +35,10 @@ public sealed partial class NetworkManager
         if (endpoint.IsServer)
         {
             endpoint.HostSceneBuildIndex = scene.BuildIndex;
+            CollectScenePlaced(scene);
             return;
         }
+        CollectScenePlaced(scene);
         if (_sceneLoading && scene.BuildIndex == _loadingScene)
         {
             _sceneLoading = false;

@@ -35,8 +35,8 @@ public sealed partial class NetworkManager : Component
         MasterServerPort = masterServerPort;
         RegistrationJson = registrationJson;
         endpoint.HoldCallsUntilBound = true;
-        foreach (var (contract, templates) in _templates)
-            endpoint.Contracts.GetOrAdd(contract, $"contract {contract}").TemplateCount = templates.Length;
+        foreach (var (contract, _) in _templates.Values)
+            endpoint.Contracts.Register(contract);
         endpoint.ObjectCreated += OnObjectCreatedAnyThread;
         endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
         endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
@@ -44,7 +44,10 @@ public sealed partial class NetworkManager : Component
         Application.Quitting -= SayGoodbye;
         Application.Quitting += SayGoodbye;
         if (endpoint.IsServer)
+        {
             endpoint.HostSceneBuildIndex = SceneManager.ActiveScene.BuildIndex;
+            CollectScenePlaced(SceneManager.ActiveScene);
+        }
         else if (endpoint.IsConnected)
             OnHostSceneChangedAnyThread(endpoint.HostSceneBuildIndex);
         // Objects that came before the manager took over.
@@ -54,7 +57,11 @@ public sealed partial class NetworkManager : Component
 
     protected override void Update()
     {
-        if (Endpoint is not { IsServer: true })
+        if (Endpoint is not { } endpoint)
+            return;
+        if (_waiting.Count > 0)
+            FlushCreateActions(endpoint);
+        if (!endpoint.IsServer)
             return;
         // The server's copy of where each object is, for players who join later.
         foreach (var behaviour in _behaviours.Values)
@@ -67,6 +74,9 @@ public sealed partial class NetworkManager : Component
         }
     }
 
+
+    /// <summary>Synchronised fields ease toward their newest values at the fixed step, whatever the frame rate.</summary>
+    protected override void FixedUpdate() => Endpoint?.StepInterpolation();
 
     /// <summary>
     /// Says goodbye on the way out, so the other peers learn at once rather than by a timeout. It runs after every
@@ -95,6 +105,9 @@ public sealed partial class NetworkManager : Component
         endpoint.HostSceneChanged -= OnHostSceneChangedAnyThread;
         if (EngineRuntime.CurrentOrNull is not null)
             SceneManager.SceneLoaded -= OnSceneLoaded;
+        _waiting.Clear();
+        _placed.Clear();
+        _behaviours.Clear();
         Endpoint = null;
     }
 }

@@ -1,9 +1,18 @@
+using System.Numerics;
+
 namespace Quillmoor.Net;
 
 /// <summary>A player in a session. The host is always network id <see cref="HostId"/> (0); clients count up from 1, never reused.</summary>
 public sealed class NetPlayer(uint networkId, string name, bool isHost)
 {
     public const uint HostId = 0;
+
+    /// <summary>How near players must be, in world units, to hear a proximity call, until the player says otherwise.</summary>
+    public const float DefaultProximityDistance = 1f;
+
+    private readonly Lock _lock = new();
+    private Vector3 _proximityLocation;
+    private float _proximityDistance = DefaultProximityDistance;
 
     public uint NetworkId { get; } = networkId;
 
@@ -14,7 +23,38 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
     /// <summary>On the server: the player has its scene loaded and receives objects and calls.</summary>
     public bool IsReady { get; internal set; }
 
+    /// <summary>On the server: where the player is, for proximity calls; the game keeps it current.</summary>
+    public Vector3 ProximityLocation
+    {
+        get { lock (_lock) return _proximityLocation; }
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                return;
+            lock (_lock)
+                _proximityLocation = value;
+        }
+    }
+
+    /// <summary>On the server: the distance within which this player's proximity calls are heard.</summary>
+    public float ProximityDistance
+    {
+        get { lock (_lock) return _proximityDistance; }
+        internal set
+        {
+            lock (_lock)
+                _proximityDistance = value;
+        }
+    }
+
     internal int BadMessages;
+
+    /// <summary>Server bookkeeping for this player's share of what the server keeps.</summary>
+    internal int LiveObjects;
+
+    internal int PendingDestroys;
+
+    internal long BufferedBytes;
 
     public override string ToString() => $"{Name} (#{NetworkId})";
 }

@@ -3,19 +3,32 @@ using System.Numerics;
 namespace Quillmoor.Net;
 
 /// <summary>
-/// The network side of a networked object: the id the server gave it, its contract, its owner and template, and the
-/// handlers of its remote calls. It needs no scene; a <see cref="NetworkBehaviour"/> binds one to a scene object.
+/// The network side of a networked object: the id the server gave it, its contract, its owner and template, its
+/// synchronised fields and the handlers of its remote calls. It needs no scene; the manager binds one to a scene object.
 /// </summary>
+/// <remarks>
+/// Calls that arrive before the object is bound (<see cref="MarkBound"/>) wait on it, in order and bounded, when its
+/// endpoint holds calls until bound; relaying on the server never waits for that.
+/// </remarks>
 public sealed class NetworkObject
 {
     private readonly Action<RpcArgs>?[] _handlers = new Action<RpcArgs>?[NetContract.MaxRpcId + 1];
-    private readonly Lock _transformLock = new();
+    private readonly Lock _lock = new();
+    private readonly NetworkFieldValues? _fields;
     private Vector3 _position;
     private Quaternion _rotation;
-    private List<RpcArgs>? _held;
-    private List<(uint From, byte[] Message)>? _heldMessages;
+    private Queue<RpcArgs>? _held;
+    private bool _heldOverflowReported;
+    private volatile bool _bound;
+    private int _updateIntervalMilliseconds = DefaultUpdateIntervalMilliseconds;
 
-    internal NetworkObject(NetEndpoint endpoint, uint objectId, NetContract contract, uint ownerId, int templateIndex, int sceneBuildIndex, Vector3 position, Quaternion rotation)
+    /// <summary>How often, in milliseconds, an owner sends its changed fields unless the object says otherwise.</summary>
+    public const int DefaultUpdateIntervalMilliseconds = 100;
+
+    /// <summary>The scene build index of an object that lives across scene loads.</summary>
+    public const int KeptAcrossScenes = -1;
+
+    internal NetworkObject(NetEndpoint endpoint, uint objectId, NetContract contract, uint ownerId, int templateIndex, int sceneBuildIndex, Vector3 position, Quaternion rotation, bool scenePlaced = false)
     {
         Endpoint = endpoint;
         ObjectId = objectId;
@@ -23,8 +36,11 @@ public sealed class NetworkObject
         OwnerId = ownerId;
         TemplateIndex = templateIndex;
         SceneBuildIndex = sceneBuildIndex;
+        IsScenePlaced = scenePlaced;
         _position = position;
         _rotation = rotation;
+        if (contract.Fields.Count > 0)
+            _fields = new NetworkFieldValues(contract.Fields);
     }
 
     public NetEndpoint Endpoint { get; }
@@ -37,72 +53,45 @@ public sealed class NetworkObject
 
     public uint OwnerId { get; }
 
+    /// <summary>The owning player, while it is in the session.</summary>
+    public NetPlayer? Owner => Endpoint.FindPlayer(OwnerId);
+
+    /// <summary>The template index, or for a scene-placed object its place in the scene.</summary>
     public int TemplateIndex { get; }
 
-    /// <summary>Build index of the scene the object lives in; a client holds it back until that scene is loaded.</summary>
+    /// <summary>Build index of the scene the object lives in (<see cref="KeptAcrossScenes"/>: any); a client holds it back until that scene is loaded.</summary>
     public int SceneBuildIndex { get; }
+
+    /// <summary>Placed by its scene on every peer rather than made from a template.</summary>
+    public bool IsScenePlaced { get; }
+
+    public bool IsKeptAcrossScenes => SceneBuildIndex == KeptAcrossScenes;
 
     public bool IsOwner => OwnerId == Endpoint.MyNetworkId;
 
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>The behaviour bound to this object on this peer, if a manager made one.</summary>
-    public NetworkBehaviour? Behaviour { get; internal set; }
+    /// <summary>Handlers are installed: received calls run at once rather than wait.</summary>
+    public bool IsBound => _bound;
 
     /// <summary>Last known position; the server sends it to players who join later.</summary>
     public Vector3 Position
     {
-        get { lock (_transformLock) return _position; }
-        set { lock (_transformLock) _position = value; }
+        get { lock (_lock) return _position; }
+        set { lock (_lock) _position = value; }
     }
 
     public Quaternion Rotation
     {
-        get { lock (_transformLock) return _rotation; }
-        set { lock (_transformLock) _rotation = value; }
+        get { lock (_lock) return _rotation; }
+        set { lock (_lock) _rotation = value; }
     }
 
-    /// <summary>A call that arrived before any behaviour was bound; it runs once a behaviour is bound.</summary>
-    internal void Hold(RpcArgs call)
+    /// <summary>Milliseconds between two sends of changed fields by the owner, at least 10.</summary>
+    public int UpdateIntervalMilliseconds
     {
-        _held ??= [];
-        if (_held.Count < ProtocolLimits.MaxBufferedCallsPerObject)
-            _held.Add(call);
-        else
-            NetLog.LogWarning($"Dropped {call.Signature.Name} on object {ObjectId}: too many calls wait for its behaviour.");
-    }
-
-    internal void HoldMessage(uint from, byte[] message)
-    {
-        _heldMessages ??= [];
-        if (_heldMessages.Count < ProtocolLimits.MaxBufferedCallsPerObject)
-            _heldMessages.Add((from, message));
-        else
-            NetLog.LogWarning($"Dropped a call on object {ObjectId}: too many calls wait for its behaviour.");
-    }
-
-    /// <summary>Binds <paramref name="behaviour"/> and runs the calls that waited for it, in the order they came.</summary>
-    internal void Bind(NetworkBehaviour? behaviour)
-    {
-        List<RpcArgs>? held;
-        lock (Endpoint.Gate)
-        {
-            Behaviour = behaviour;
-            if (_heldMessages is { } messages)
-            {
-                _heldMessages = null;
-                Endpoint.ReplayHeld(messages);
-            }
-            held = _held;
-            _held = null;
-            if (held is null)
-                return;
-            foreach (var call in held)
-            {
-                if (GetHandler(call.RpcId) is { } handler)
-                    NetworkRpcRunner.Run(call, handler);
-            }
-        }
+        get => Volatile.Read(ref _updateIntervalMilliseconds);
+        set => Volatile.Write(ref _updateIntervalMilliseconds, Math.Max(10, value));
     }
 
     public void SetRpcHandler(int rpcId, Action<RpcArgs>? handler)
@@ -114,14 +103,174 @@ public sealed class NetworkObject
 
     internal Action<RpcArgs>? GetHandler(int rpcId) => Volatile.Read(ref _handlers[rpcId]);
 
+    /// <summary>The handlers are in place: calls that waited run now, in the order they came.</summary>
+    public void MarkBound()
+    {
+        Queue<RpcArgs>? held;
+        lock (_lock)
+        {
+            _bound = true;
+            held = _held;
+            _held = null;
+        }
+        if (held is null)
+            return;
+        foreach (var call in held)
+            Endpoint.RunHandler(call);
+    }
+
+    /// <summary>Keeps a call until the object is bound; false when it may run now.</summary>
+    internal bool TryHold(RpcArgs call)
+    {
+        lock (_lock)
+        {
+            if (_bound)
+                return false;
+            _held ??= new();
+            if (_held.Count >= ProtocolLimits.MaxHeldCallsPerObject)
+            {
+                _held.Dequeue();
+                if (!_heldOverflowReported)
+                {
+                    _heldOverflowReported = true;
+                    NetLog.LogWarning($"Object {ObjectId} is not in a scene here yet and holds {ProtocolLimits.MaxHeldCallsPerObject} calls; the oldest go.");
+                }
+            }
+            _held.Enqueue(call);
+            return true;
+        }
+    }
+
     /// <summary>Checks the arguments against the contract and sends the call reliably; false (with a log line) if refused here.</summary>
     public bool SendRpc(int rpcId, Receivers receivers, params object[] args) =>
         Endpoint.SendRpc(this, rpcId, receivers, 0, args);
+
+    /// <summary>Sends a call of one argument without boxing it.</summary>
+    public bool SendRpc<T>(int rpcId, Receivers receivers, T arg) =>
+        Endpoint.SendRpc(this, rpcId, receivers, 0, arg);
 
     public bool SendRpcToPlayer(uint targetPlayerId, int rpcId, params object[] args) =>
         Endpoint.SendRpc(this, rpcId, Receivers.Target, targetPlayerId, args);
 
     public void Destroy(int delayMilliseconds = 0) => Endpoint.DestroyObject(this, delayMilliseconds);
+
+    // Synchronised fields.
+
+    public void SetField(int index, float value) => SetField(index, new Vector4(value, 0, 0, 0));
+
+    public void SetField(int index, Vector3 value) => SetField(index, new Vector4(value, 0));
+
+    public void SetField(int index, Quaternion value) => SetField(index, new Vector4(value.X, value.Y, value.Z, value.W));
+
+    /// <summary>
+    /// Writes a field on the owner; it goes out with the next update when it changed. A peer that does not own the
+    /// object writes nothing, and a value that is not finite is ignored.
+    /// </summary>
+    public void SetField(int index, Vector4 value)
+    {
+        var fields = FieldsOrThrow(index);
+        if (!IsOwner || !float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+            return;
+        lock (_lock)
+        {
+            if (fields.Set(index, value))
+                fields.Dirty = true;
+            // The owner shows what it writes.
+            fields.Snap();
+        }
+    }
+
+    /// <summary>The newest value of a field: what the owner wrote, or what last arrived.</summary>
+    public Vector4 GetField(int index)
+    {
+        var fields = FieldsOrThrow(index);
+        lock (_lock)
+            return fields.Get(index);
+    }
+
+    /// <summary>The value to show: eased toward the newest on a peer that does not own the object.</summary>
+    public Vector4 GetInterpolated(int index)
+    {
+        var fields = FieldsOrThrow(index);
+        lock (_lock)
+            return fields.GetShown(index);
+    }
+
+    public Vector3 GetInterpolatedVector3(int index)
+    {
+        var value = GetInterpolated(index);
+        return new Vector3(value.X, value.Y, value.Z);
+    }
+
+    public Vector3 GetFieldVector3(int index)
+    {
+        var value = GetField(index);
+        return new Vector3(value.X, value.Y, value.Z);
+    }
+
+    /// <summary>The shown values become the newest at once, so a copy starts where the fields say.</summary>
+    public void SnapInterpolation()
+    {
+        if (_fields is null)
+            return;
+        lock (_lock)
+            _fields.Snap();
+    }
+
+    /// <summary>One interpolation step: each field's shown value moves its factor of the remaining way.</summary>
+    public void StepInterpolation()
+    {
+        if (_fields is null || IsOwner)
+            return;
+        lock (_lock)
+            _fields.Step();
+    }
+
+    internal bool HasFields => _fields is not null;
+
+    internal void WriteFields(PacketWriter writer)
+    {
+        if (_fields is null)
+        {
+            writer.WriteByte(0);
+            return;
+        }
+        lock (_lock)
+            _fields.Write(writer);
+    }
+
+    internal void ReadFields(ref PacketReader reader, bool snap)
+    {
+        if (_fields is null)
+        {
+            if (reader.ReadByte() != 0)
+                throw new MalformedMessageException($"{Contract} declares no fields");
+            return;
+        }
+        lock (_lock)
+            _fields.Read(ref reader, snap);
+    }
+
+    /// <summary>Owner: writes the fields when they changed and the interval has passed; false when nothing is due.</summary>
+    internal bool TryTakeFieldUpdate(long nowTicks, long intervalTicks, PacketWriter writer)
+    {
+        if (_fields is null)
+            return false;
+        lock (_lock)
+        {
+            if (!_fields.Dirty || nowTicks - _fields.LastSentTicks < intervalTicks)
+                return false;
+            _fields.Dirty = false;
+            _fields.LastSentTicks = nowTicks;
+            _fields.Write(writer);
+            return true;
+        }
+    }
+
+    private NetworkFieldValues FieldsOrThrow(int index) =>
+        _fields is not null && index >= 0 && index < _fields.Fields.Count
+            ? _fields
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"{Contract} has no field {index}");
 
     public override string ToString() => $"{Contract.Name} object {ObjectId} of player {OwnerId}";
 }

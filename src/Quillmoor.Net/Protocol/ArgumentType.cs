@@ -14,4 +14,7 @@ public enum ArgumentType : byte
     Bytes = 9,
     Vector3 = 10,
     Quaternion = 11,
+
+    /// <summary>Four floats: a colour (red, green, blue, alpha) or any 4-vector.</summary>
+    Vector4 = 12,
 }

@@ -17,5 +17,13 @@ internal enum MessageType : byte
     Rpc = 12,
     RpcRelay = 13,
     SceneChanged = 14,
-    Heartbeat = 15,
+
+    /// <summary>Several whole messages in one, each with its length: a joining player's replay.</summary>
+    Batch = 15,
+
+    /// <summary>The owner's newest values of an object's synchronised fields (unreliable, sequenced).</summary>
+    FieldUpdate = 16,
+
+    /// <summary>A client's proximity distance, for calls sent to the players near it.</summary>
+    ProximityDistance = 17,
 }

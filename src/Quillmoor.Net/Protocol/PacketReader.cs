@@ -70,11 +70,13 @@ public ref struct PacketReader
         throw new MalformedMessageException("variable-length number is too long");
     }
 
-    public string ReadString()
+    public string ReadString() => ReadString(ProtocolLimits.MaxStringLength);
+
+    public string ReadString(int maxLength)
     {
         var byteCount = ReadVarUInt();
         // UTF-8 takes at most three bytes per UTF-16 unit.
-        if (byteCount > ProtocolLimits.MaxStringLength * 3)
+        if (byteCount > (uint)maxLength * 3)
             throw new MalformedMessageException($"text of {byteCount} bytes exceeds the limit");
         string text;
         try
@@ -85,18 +87,26 @@ public ref struct PacketReader
         {
             throw new MalformedMessageException("text is not valid UTF-8");
         }
-        if (text.Length > ProtocolLimits.MaxStringLength)
-            throw new MalformedMessageException($"text of {text.Length} characters exceeds {ProtocolLimits.MaxStringLength}");
+        if (text.Length > maxLength)
+            throw new MalformedMessageException($"text of {text.Length} characters exceeds {maxLength}");
         return text;
     }
 
-    public byte[] ReadBytes()
+    public byte[] ReadBytes() => ReadBytesSpan(ProtocolLimits.MaxByteArrayLength).ToArray();
+
+    public byte[] ReadBytes(int maxLength) => ReadBytesSpan(maxLength).ToArray();
+
+    /// <summary>A length-prefixed byte array, as a view into the message (no copy).</summary>
+    public ReadOnlySpan<byte> ReadBytesSpan(int maxLength)
     {
         var length = ReadVarUInt();
-        if (length > ProtocolLimits.MaxByteArrayLength)
-            throw new MalformedMessageException($"byte array of {length} bytes exceeds {ProtocolLimits.MaxByteArrayLength}");
-        return Take((int)length).ToArray();
+        if (length > (uint)maxLength)
+            throw new MalformedMessageException($"byte array of {length} bytes exceeds {maxLength}");
+        return Take((int)length);
     }
+
+    /// <summary>Moves past <paramref name="count"/> bytes, checked like a read.</summary>
+    public void Skip(int count) => Take(count);
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
 

@@ -67,8 +67,8 @@ public sealed class PacketWriter
 
     public void WriteBytes(ReadOnlySpan<byte> value)
     {
-        if (value.Length > ProtocolLimits.MaxByteArrayLength)
-            throw new ArgumentException($"A byte array of {value.Length} bytes is longer than the {ProtocolLimits.MaxByteArrayLength} the protocol carries.", nameof(value));
+        if (value.Length > ProtocolLimits.MaxDeclarableByteArrayLength)
+            throw new ArgumentException($"A byte array of {value.Length} bytes is longer than the {ProtocolLimits.MaxDeclarableByteArrayLength} the protocol carries.", nameof(value));
         WriteVarUInt((uint)value.Length);
         value.CopyTo(Reserve(value.Length));
     }
@@ -82,6 +82,9 @@ public sealed class PacketWriter
         WriteFloat(value.Y);
         WriteFloat(value.Z);
     }
+
+    /// <summary>Overwrites bytes already written (a count that is known only at the end).</summary>
+    public void Patch(int position, byte value) => _buffer[position] = value;
 
     public void WriteQuaternion(Quaternion value)
     {

@@ -8,37 +8,33 @@ public sealed class LoopbackPair : IDisposable
 {
     public const string Loopback = "127.0.0.1";
 
-    private LoopbackPair(NetTransport transport, NetEndpoint host, List<NetEndpoint> clients)
+    private readonly List<NetEndpoint> _clients = [];
+
+    private LoopbackPair(TransportKind transport, NetEndpoint host)
     {
         Transport = transport;
         Host = host;
-        ClientList = clients;
     }
 
-    public NetTransport Transport { get; }
+    public TransportKind Transport { get; }
 
     public NetEndpoint Host { get; }
 
-    public IReadOnlyList<NetEndpoint> Clients => ClientList;
-
-    private List<NetEndpoint> ClientList { get; }
+    public IReadOnlyList<NetEndpoint> Clients => _clients;
 
     /// <summary>
     /// Binds a host and connects <paramref name="clientCount"/> clients, waiting until each is welcomed and the host has
     /// marked it ready. <paramref name="configure"/> runs on every endpoint before it binds or connects (contracts, timeouts).
     /// </summary>
-    public static LoopbackPair Start(NetTransport transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
+    public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
     {
-        NetEndpoint host = transport == NetTransport.Udp ? new UdpHostEndpoint(maxConnections) : new TcpHostEndpoint(maxConnections);
+        var host = NetEndpoint.CreateHost(transport, maxConnections);
         host.PlayerName = "Host";
         configure?.Invoke(host);
-        if (host is UdpHostEndpoint udpHost)
-            udpHost.Bind(Loopback, 0);
-        else
-            ((TcpHostEndpoint)host).Bind(Loopback, 0);
+        host.Bind(Loopback, 0);
         if (!host.IsBound)
             throw new InvalidOperationException($"The {transport} host could not bind on {Loopback}.");
-        var pair = new LoopbackPair(transport, host, []);
+        var pair = new LoopbackPair(transport, host);
         try
         {
             for (var i = 0; i < clientCount; i++)
@@ -63,31 +59,20 @@ public sealed class LoopbackPair : IDisposable
     /// <summary>Connects a client without waiting: for tests of refusals.</summary>
     public NetEndpoint Connect(string name, Action<NetEndpoint>? configure = null)
     {
-        NetEndpoint client = Transport == NetTransport.Udp ? new UdpClientEndpoint() : new TcpClientEndpoint();
+        var client = NetEndpoint.CreateClient(Transport);
         client.PlayerName = name;
         configure?.Invoke(client);
-        if (client is UdpClientEndpoint udp)
-            udp.Connect(Loopback, (ushort)Host.LocalPort, localPort: 0);
-        else
-            ((TcpClientEndpoint)client).Connect(Loopback, (ushort)Host.LocalPort);
-        ClientList.Add(client);
+        client.Connect(Loopback, (ushort)Host.LocalPort, localPort: 0);
+        _clients.Add(client);
         return client;
     }
 
     /// <summary>Sends bytes through a connected client past every check, as a misbehaving client would.</summary>
-    public static void SendRaw(NetEndpoint client, ReadOnlySpan<byte> message)
-    {
-        switch (client)
-        {
-            case UdpClientEndpoint udp: udp.SendRawForTest(message); break;
-            case TcpClientEndpoint tcp: tcp.SendRawForTest(message); break;
-            default: throw new ArgumentException("not a client endpoint", nameof(client));
-        }
-    }
+    public static void SendRaw(NetEndpoint client, ReadOnlySpan<byte> message) => client.SendRawForTest(message);
 
     public void Dispose()
     {
-        foreach (var client in ClientList)
+        foreach (var client in _clients)
             client.Disconnect(forced: false);
         Host.Disconnect(forced: false);
     }

@@ -5,7 +5,8 @@ namespace Quillmoor.Net;
 
 /// <summary>
 /// Checks in the background that a UDP port can be opened on this machine, so a player learns early that
-/// another program or a firewall rule holds the game's port. It opens the port and sends nothing.
+/// another program or a firewall rule holds the game's port. It opens the port on this machine's loopback address only
+/// and sends nothing.
 /// </summary>
 public static class FirewallProbe
 {
@@ -14,7 +15,7 @@ public static class FirewallProbe
         try
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.Bind(new IPEndPoint(IPAddress.Any, port));
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
             return true;
         }
         catch (SocketException exception)

@@ -11,7 +11,7 @@ internal static class UdpSettings
 
     public static void Apply(NetManager manager, int timeoutMilliseconds)
     {
-        LiteNetLogBridge.Install();
+        UdpLogBridge.Install();
         manager.ChannelsCount = 2;
         manager.AutoRecycle = true;
         manager.UnsyncedEvents = true;

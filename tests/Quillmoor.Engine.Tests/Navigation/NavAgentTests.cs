@@ -165,6 +165,26 @@ public class NavAgentTests
         Assert.All(walker.Frames.Skip(61), f => Assert.True(TestLevel.DistanceToFootprint(wall, f.Position) >= 0.5f - 1e-3f, $"{f.Position} is inside the moved wall"));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(0f, float.NegativeInfinity)]
+    public void A_destination_that_is_not_a_finite_point_is_ignored_and_the_path_kept(float x, float z)
+    {
+        var (host, walker, _) = WalkAcross(0f);
+        using var _ = host;
+        var agent = walker.Agent;
+        walker.Enabled = false;
+        agent.SetDestination(s_goal);
+        host.RunFrames(5);
+        var corners = agent.PathCorners.ToArray();
+
+        Assert.False(agent.SetDestination(new Vector3(x, 0f, z)));
+
+        Assert.Equal(corners, agent.PathCorners);
+        Assert.Equal(corners[^1], agent.Destination);
+    }
+
     /// <summary>Compares vectors within a tolerance, for Assert.Equal.</summary>
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {

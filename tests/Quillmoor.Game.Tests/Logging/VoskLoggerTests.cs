@@ -151,7 +151,162 @@ public sealed partial class VoskLoggerTests : IDisposable
 
         var expected = Enumerable.Range(0, threads).SelectMany(t => Enumerable.Range(0, perThread).Select(i => $"t{t} line {i}")).Order(StringComparer.Ordinal);
         Assert.Equal(expected, Entries().Select(e => e.Text).Order(StringComparer.Ordinal));
-        Assert.Equal(threads * perThread, sink.AccumulatedText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var window = sink.AccumulatedText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(VoskLogger.WindowMaximumLines, window.Length);
+        Assert.All(window, l => Assert.Matches(@"^<color=yellow>t\d line \d+</color>$", l));
+    }
+
+    [Fact]
+    public void The_window_keeps_a_tail_of_whole_lines_while_the_file_keeps_everything()
+    {
+        UseTemplate(loggerVisible: false, logToFile: true);
+        var sink = VoskLogger.Instance;
+        for (var i = 0; i < 2000; i++)
+            NetLog.Log($"line {i}");
+        Assert.Equal(2000, Entries().Count);
+        Assert.Equal(string.Concat(Enumerable.Range(1500, 500).Select(i => $"line {i}\n")), sink.AccumulatedText);
+
+        // Long lines hit the character bound first; the window still starts at a line's start.
+        var wide = new string('x', 1000);
+        for (var i = 0; i < 300; i++)
+            NetLog.LogWarning($"{i} {wide}");
+        var text = sink.AccumulatedText;
+        Assert.InRange(text.Length, VoskLogger.WindowMaximumCharacters - 1100, VoskLogger.WindowMaximumCharacters);
+        Assert.StartsWith("<color=yellow>", text, StringComparison.Ordinal);
+        Assert.EndsWith($"<color=yellow>299 {wide}</color>\n", text, StringComparison.Ordinal);
+        Assert.Equal(2300, Entries().Count);
+
+        // One line longer than the bound is kept whole rather than cut.
+        var huge = new string('y', VoskLogger.WindowMaximumCharacters * 2);
+        NetLog.Log(huge);
+        Assert.Equal(huge + "\n", sink.AccumulatedText);
+    }
+
+    private string LogsPath => Path.Combine(_dataPath, "Logs");
+
+    private static VoskLogger SceneSink() =>
+        new SceneObject("VoskLogger").AddComponent<VoskLogger>(v =>
+        {
+            v.LoggerVisible = true;
+            v.LogToFile = true;
+        });
+
+    private static List<LogEntry> Errors() => [.. Log.Entries.Where(e => e.Level == LogLevel.Error)];
+
+    [Fact]
+    public void An_unwritable_log_folder_is_reported_once_and_the_window_goes_on()
+    {
+        Directory.CreateDirectory(_dataPath);
+        // A file where the folder should be stops root as well as anyone else.
+        File.WriteAllText(LogsPath, "not a folder");
+        Log.Clear();
+
+        var sink = SceneSink();
+        _host.RunFrame();
+        NetLog.Log("Hosting on UDP 127.0.0.1:7777.");
+        NetLog.LogWarning("careful");
+        NetLog.LogExceptionFormat("{0} failed", "sending");
+
+        var report = Assert.Single(Errors(), e => !e.Message.StartsWith("sending", StringComparison.Ordinal));
+        Assert.Contains(LogFile, report.Message, StringComparison.Ordinal);
+        Assert.True(sink.FileBroken);
+        Assert.Equal("========= START RUN =========\nHosting on UDP 127.0.0.1:7777.\n<color=yellow>careful</color>\n<color=red>sending failed</color>\n", sink.AccumulatedText);
+        Assert.Equal("not a folder", File.ReadAllText(LogsPath));
+    }
+
+    [Fact]
+    public void A_log_file_that_breaks_mid_run_is_reported_once_and_every_line_still_reaches_the_window()
+    {
+        var sink = SceneSink();
+        _host.RunFrame();
+        NetLog.Log("before");
+        Assert.Equal(["========= START RUN =========", "before"], Entries().Select(e => e.Text));
+
+        // A folder where the file should be: no write gets through, not even as root.
+        File.Delete(LogFile);
+        Directory.CreateDirectory(LogFile);
+        Log.Clear();
+
+        // The game's own direct call still hears of the failure, and the line goes no further.
+        Assert.ThrowsAny<UnauthorizedAccessException>(() => sink.Log("direct"));
+        Assert.DoesNotContain("direct", sink.AccumulatedText, StringComparison.Ordinal);
+
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 50; i++)
+                NetLog.LogWarning($"malformed message {t}.{i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        NetLog.LogException("a handler failed");
+
+        var report = Assert.Single(Errors(), e => e.Message != "a handler failed");
+        Assert.Contains(LogFile, report.Message, StringComparison.Ordinal);
+        Assert.True(sink.FileBroken);
+        var window = sink.AccumulatedText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2 + 200 + 1, window.Length);
+        Assert.Contains("<color=yellow>malformed message 0.0</color>", window);
+        Assert.Equal("<color=red>a handler failed</color>", window[^1]);
+        // With the file given up, a direct call no longer fails either.
+        sink.Log("direct again");
+        Assert.EndsWith("direct again\n", sink.AccumulatedText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Two_sinks_appending_to_one_file_at_once_lose_no_entry_and_split_none()
+    {
+        UseTemplate(loggerVisible: false, logToFile: true);
+        var first = VoskLogger.Instance;
+        // A second game's sink: its own handles on the same file.
+        var second = new SceneObject("Other game").AddComponent<VoskLogger>(v => v.LogToFile = true);
+        const int perSink = 1500;
+        var body = new string('z', 300);
+        var writers = new[] { ("a", first), ("b", second) }.Select(w => new Thread(() =>
+        {
+            for (var i = 0; i < perSink; i++)
+                w.Item2.LogWarning($"{w.Item1} {i} {body}");
+        })).ToList();
+        writers.ForEach(w => w.Start());
+        writers.ForEach(w => w.Join());
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.All(lines, l => Assert.Matches(EntryHeader(), l));
+        var expected = new[] { "a", "b" }.SelectMany(s => Enumerable.Range(0, perSink).Select(i => $"{s} {i} {body}")).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, Entries().Select(e => e.Text).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_after_a_torn_entry_starts_on_a_fresh_line()
+    {
+        Directory.CreateDirectory(LogsPath);
+        File.WriteAllText(Path.Combine(LogsPath, "vosklog.txt"), "[killed - INFO] half an ent");
+        UseTemplate(loggerVisible: false, logToFile: true);
+        VoskLogger.Init();
+        _host.RunFrame();
+        NetLog.Log("next");
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal("[killed - INFO] half an ent", lines[0]);
+        Assert.Equal([("INFO", "half an ent"), ("INFO", "========= START RUN ========="), ("INFO", "next")], Entries());
+        Assert.Equal(3, lines.Length);
+    }
+
+    [Fact]
+    public void Entering_the_menu_again_logs_no_second_start_line_and_draws_one_window()
+    {
+        var registered = SceneSink();
+        _host.RunFrame();
+        // The menu scene built again: a copy with the same settings, which never becomes the sink.
+        var copy = SceneSink();
+        _host.RunFrame();
+        SceneSink();
+        _host.RunFrame();
+
+        Assert.Same(registered, NetLog.Sink);
+        Assert.Equal([("INFO", "========= START RUN =========")], Entries());
+        Assert.Equal("========= START RUN =========\n", registered.AccumulatedText);
+        Assert.Equal("", copy.AccumulatedText);
+        Assert.Single(_host.Runtime.GuiFrame.Commands, c => c.Kind == GuiCommandKind.Toggle);
     }
 
     [Fact]

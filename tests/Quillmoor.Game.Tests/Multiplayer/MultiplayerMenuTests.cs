@@ -127,10 +127,9 @@ public class MultiplayerMenuTests
         // The menu's client binds the fixed client port, which other test projects' joining games use too.
         using var clientPort = Quillmoor.Tests.Shared.ClientPortLock.Take(TimeSpan.FromSeconds(60));
         using var menu = new MenuScene();
-        var host = new UdpHostEndpoint(4);
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
         menu.Others.Add(host);
-        host.Contracts.Register(new NetContract(NetworkMovePlayer.IDENTITY, "NetworkMovePlayer")).AddRpc("SetMoveTarget", ownerOnly: true, typeof(System.Numerics.Vector3));
-        host.Contracts.GetOrAdd(NetworkMovePlayer.IDENTITY, "NetworkMovePlayer").TemplateCount = 1;
+        host.Contracts.Register(NetworkMovePlayer.NetworkContract);
         host.Bind(LoopbackPair.Loopback, 0);
         host.HostSceneBuildIndex = BuildList.NetworkedLevel;
 
@@ -151,7 +150,7 @@ public class MultiplayerMenuTests
         using var menu = new MenuScene();
         menu.Menu.portNumber!.Text = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         menu.Menu.Host();
-        var client = new UdpClientEndpoint();
+        var client = NetEndpoint.CreateClient(TransportKind.Udp);
         menu.Others.Add(client);
         client.Connect(LoopbackPair.Loopback, (ushort)menu.Menu.Server!.LocalPort, localPort: 0);
         menu.RunRealTimeUntil(() => client.IsConnected && menu.Menu.Server.Players.Count == 2, "the client to join");

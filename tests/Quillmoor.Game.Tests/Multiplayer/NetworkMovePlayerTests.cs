@@ -16,17 +16,16 @@ public class NetworkMovePlayerTests
     {
         public Watcher(MenuScene menu, string name)
         {
-            Endpoint = new UdpClientEndpoint { PlayerName = name };
+            Endpoint = NetEndpoint.CreateClient(TransportKind.Udp);
+            Endpoint.PlayerName = name;
             menu.Others.Add(Endpoint);
-            Endpoint.Contracts.Register(new NetContract(NetworkMovePlayer.IDENTITY, "NetworkMovePlayer"))
-                .AddRpc("SetMoveTarget", ownerOnly: true, typeof(Vector3));
-            Endpoint.Contracts.GetOrAdd(NetworkMovePlayer.IDENTITY, "NetworkMovePlayer").TemplateCount = 1;
+            Endpoint.Contracts.Register(NetworkMovePlayer.NetworkContract);
             Endpoint.ObjectCreated += created => created.SetRpcHandler(NetworkMovePlayer.RPC_SET_MOVE_TARGET, args => Received.Enqueue((created.ObjectId, args.GetNext<Vector3>())));
             Endpoint.Connect(LoopbackPair.Loopback, (ushort)menu.Menu.Server!.LocalPort, localPort: 0);
             menu.RunRealTimeUntil(() => Endpoint.IsConnected && menu.Menu.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true }, $"{name} to join");
         }
 
-        public UdpClientEndpoint Endpoint { get; }
+        public NetEndpoint Endpoint { get; }
 
         public ConcurrentQueue<(uint ObjectId, Vector3 Target)> Received { get; } = new();
     }

@@ -7,9 +7,8 @@ public sealed class NetContractRegistry
 {
     private readonly ConcurrentDictionary<int, NetContract> _contracts = new();
 
+    /// <summary>Adds a contract; registering the same identity again keeps the first.</summary>
     public NetContract Register(NetContract contract) => _contracts.GetOrAdd(contract.Identity, contract);
-
-    public NetContract GetOrAdd(int identity, string name) => _contracts.GetOrAdd(identity, id => new NetContract(id, name));
 
     public bool TryGet(int identity, out NetContract contract) => _contracts.TryGetValue(identity, out contract!);
 

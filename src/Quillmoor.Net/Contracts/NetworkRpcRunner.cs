@@ -5,6 +5,7 @@ namespace Quillmoor.Net;
 /// <summary>
 /// Runs received remote-call handlers for the whole process: on the network thread that received them (the default,
 /// for tools and servers without a scene), or, after <see cref="UseMainThread"/>, handed to the engine's main thread.
+/// An endpoint given its own dispatcher uses that instead.
 /// </summary>
 public static class NetworkRpcRunner
 {
@@ -16,10 +17,15 @@ public static class NetworkRpcRunner
 
     public static void UseNetworkThread() => s_mainThread = false;
 
-    internal static void Run(RpcArgs args, Action<RpcArgs> handler)
+    /// <summary>Runs the handler now or hands it on; a handler that throws is logged, never passed to the network thread.</summary>
+    internal static void Run(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, bool deferInline, Action<Action> defer)
     {
-        if (s_mainThread)
+        if (dispatcher is not null)
+            dispatcher(() => Invoke(args, handler));
+        else if (s_mainThread)
             MainThread.Enqueue(() => Invoke(args, handler));
+        else if (deferInline)
+            defer(() => Invoke(args, handler));
         else
             Invoke(args, handler);
     }

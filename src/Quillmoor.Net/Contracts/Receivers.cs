@@ -15,4 +15,6 @@ public enum Receivers : byte
     Server = 5,
     /// <summary>One player, named by network id.</summary>
     Target = 6,
+    /// <summary>Every player whose proximity location lies within the sender's proximity distance of the sender's; the sender included.</summary>
+    AllProximity = 7,
 }

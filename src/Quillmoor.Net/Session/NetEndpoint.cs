@@ -1,0 +1,467 @@
+using System.Diagnostics;
+using System.Net;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Net;
+
+/// <summary>
+/// One side of a session over a transport: the players, the networked objects, remote calls with buffering,
+/// synchronised fields, proximity, ping, clock and byte counters. The protocol lives here, once for both transports;
+/// the transport below only moves whole messages. It knows no scene: the manager binds it to scenes.
+/// </summary>
+/// <remarks>
+/// Messages are handled on the transport's threads under one lock, so the session's state changes in the order its
+/// messages arrive. Nothing under that lock waits on a socket, a file or game code: sends only queue on their
+/// connection, and events, handlers and log lines run once the lock is let go, on the same thread, in order.
+/// The host is network id <see cref="NetPlayer.HostId"/> (0).
+/// </remarks>
+public sealed partial class NetEndpoint : ITransportListener
+{
+    /// <summary>How often each side measures the round trip to the other.</summary>
+    public const int PingIntervalMilliseconds = 1000;
+
+    private const int TickMilliseconds = 10;
+
+    [ThreadStatic] private static List<Action>? t_deferred;
+    [ThreadStatic] private static List<INetTransport>? t_toFlush;
+    [ThreadStatic] private static int t_depth;
+    [ThreadStatic] private static bool t_draining;
+
+    private readonly Lock _gate = new();
+    private readonly Func<bool, TransportOptions, INetTransport> _transportFactory;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
+    private volatile INetTransport? _transport;
+    private Timer? _ticker;
+    private long _clockOffsetMilliseconds;
+    private volatile NetPlayer[] _players = [];
+    private long _bytesSent;
+    private long _bytesReceived;
+    private volatile bool _isBound;
+    private volatile bool _isConnected;
+    private int _hostSceneBuildIndex = -1;
+    private bool _readySent;
+    private bool _holdObjectCreation;
+    private long _lastPingTicks;
+    private string _joinTarget = "";
+    private double _lastRoundTrip;
+
+    /// <summary>A session whose transport is made by <paramref name="transportFactory"/> (is it a host, its options) when it binds or connects.</summary>
+    public NetEndpoint(bool isServer, TransportKind kind, Func<bool, TransportOptions, INetTransport> transportFactory)
+    {
+        IsServer = isServer;
+        Kind = kind;
+        _transportFactory = transportFactory;
+    }
+
+    public static NetEndpoint CreateHost(TransportKind kind, int maxConnections) =>
+        new(isServer: true, kind, MakeTransport(kind)) { Options = new TransportOptions { MaxConnections = maxConnections } };
+
+    public static NetEndpoint CreateClient(TransportKind kind) => new(isServer: false, kind, MakeTransport(kind));
+
+    private static Func<bool, TransportOptions, INetTransport> MakeTransport(TransportKind kind) => kind == TransportKind.Udp
+        ? (server, options) => new UdpTransport(server, options)
+        : (server, options) => new TcpTransport(server, options);
+
+    public bool IsServer { get; }
+
+    public TransportKind Kind { get; }
+
+    /// <summary>The transport's limits; set before binding or connecting.</summary>
+    public TransportOptions Options { get; set; } = new();
+
+    /// <summary>A peer silent for this long is dropped as timed out. Set before binding or connecting.</summary>
+    public int TimeoutMilliseconds
+    {
+        get => Options.TimeoutMilliseconds;
+        set => Options = Options with { TimeoutMilliseconds = value };
+    }
+
+    public int MaxConnections => Options.MaxConnections;
+
+    /// <summary>The local socket is up: listening on a host, connecting or connected on a client.</summary>
+    public bool IsBound => _isBound;
+
+    /// <summary>A host is connected once bound; a client once the host has welcomed it.</summary>
+    public bool IsConnected => _isConnected;
+
+    /// <summary>The port the local socket is bound to (read it back after binding port 0).</summary>
+    public int LocalPort => _transport?.LocalPort ?? 0;
+
+    /// <summary>A snapshot, safe to read from any thread; the host is in it too.</summary>
+    public IReadOnlyList<NetPlayer> Players => _players;
+
+    public uint MyNetworkId { get; private set; }
+
+    /// <summary>The name this side gives itself; set before binding or connecting.</summary>
+    public string PlayerName { get; set; } = "Player";
+
+    public string NatHost { get; private set; } = "";
+
+    public ushort NatPort { get; private set; }
+
+    public NetContractRegistry Contracts { get; } = new();
+
+    /// <summary>
+    /// Where this endpoint's call handlers run; null leaves it to the process-wide <see cref="NetworkRpcRunner"/>.
+    /// </summary>
+    public Action<Action>? CallDispatcher { get; set; }
+
+    /// <summary>
+    /// While set, calls that arrive for an object not yet bound (<see cref="NetworkObject.MarkBound"/>) wait on it and
+    /// run once it is; the manager sets it, so calls replayed right after creation are not lost.
+    /// </summary>
+    public bool HoldCallsUntilBound { get; set; }
+
+    public event Action<NetPlayer>? PlayerAccepted;
+
+    public event Action<NetPlayer>? PlayerDisconnected;
+
+    public event Action<NetPlayer>? PlayerTimedOut;
+
+    /// <summary>Client: the connection to the host was lost after joining (the host left, timed out, or dropped us).</summary>
+    public event Action? Disconnected;
+
+    /// <summary>Client: joining failed before the host welcomed us; the text says why, in plain words, with the address.</summary>
+    public event Action<string>? JoinFailed;
+
+    /// <summary>A round trip was measured, in milliseconds.</summary>
+    public event Action<double>? PingReceived;
+
+    /// <summary>A networked object now exists on this side (network thread; hand scene work to the main thread).</summary>
+    public event Action<NetworkObject>? ObjectCreated;
+
+    public event Action<NetworkObject>? ObjectDestroyed;
+
+    /// <summary>On a client: the host's scene changed (or was first told, with the welcome).</summary>
+    public event Action<int>? HostSceneChanged;
+
+    /// <summary>Milliseconds on the session clock: the host's own; a client's estimate of the host's.</summary>
+    public ulong TimeMilliseconds => (ulong)Math.Max(0, _clock.ElapsedMilliseconds + Interlocked.Read(ref _clockOffsetMilliseconds));
+
+    /// <summary>Bytes of protocol messages received, framing of the transport aside.</summary>
+    public ulong BytesReceived => (ulong)Interlocked.Read(ref _bytesReceived);
+
+    public ulong BytesSent => (ulong)Interlocked.Read(ref _bytesSent);
+
+    /// <summary>The newest measured round trip in milliseconds (0 before the first).</summary>
+    public double LastRoundTripMilliseconds => Volatile.Read(ref _lastRoundTrip);
+
+    /// <summary>
+    /// The build index of the scene the host runs. A host sets it when its scene changes and its clients are told;
+    /// on a client it is what the host last said.
+    /// </summary>
+    public int HostSceneBuildIndex
+    {
+        get => Volatile.Read(ref _hostSceneBuildIndex);
+        set
+        {
+            if (!IsServer)
+            {
+                Volatile.Write(ref _hostSceneBuildIndex, value);
+                return;
+            }
+            using var scope = Enter();
+            if (_hostSceneBuildIndex == value)
+                return;
+            _hostSceneBuildIndex = value;
+            DestroySceneObjectsNotIn(value);
+            var message = Writer().Begin(MessageType.SceneChanged);
+            message.WriteInt(value);
+            foreach (var player in _players)
+            {
+                if (!player.IsHost)
+                    Send(player.NetworkId, message);
+            }
+        }
+    }
+
+    public NetPlayer? FindPlayer(uint networkId)
+    {
+        foreach (var player in _players)
+        {
+            if (player.NetworkId == networkId)
+                return player;
+        }
+        return null;
+    }
+
+    /// <summary>Host: starts listening. Failure (port in use, bad address) leaves <see cref="IsBound"/> false and logs; it never throws.</summary>
+    public void Bind(string host, ushort port, string natHost = "", ushort natPort = 15941)
+    {
+        if (!IsServer || IsBound)
+        {
+            NetLog.LogWarning(IsServer ? "This host is bound already." : "A client connects; it does not bind.");
+            return;
+        }
+        NatHost = natHost;
+        NatPort = natPort;
+        var address = AddressParser.Parse(host, allowAny: true);
+        if (address is null)
+        {
+            ReportFailure($"Cannot host on \"{host}\": not an IPv4 address.");
+            return;
+        }
+        var transport = _transportFactory(true, Options);
+        var error = transport.Listen(address, port, this);
+        if (error is not null)
+        {
+            transport.Shutdown(sayGoodbye: false);
+            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot host on {host}:{port}: {error}");
+            return;
+        }
+        using (Enter())
+        {
+            _transport = transport;
+            MyNetworkId = NetPlayer.HostId;
+            _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true }];
+            _isBound = true;
+            _isConnected = true;
+        }
+        StartTicker();
+        NetLog.Log($"Hosting on {Kind.ToString().ToUpperInvariant()} {host}:{transport.LocalPort}.");
+    }
+
+    /// <summary>
+    /// Client: starts joining and returns at once; <see cref="IsConnected"/> turns true once the host welcomes us,
+    /// and <see cref="JoinFailed"/> says when no host answered or it refused. With <paramref name="holdObjectCreation"/>
+    /// the host sends no objects until <see cref="ReportReady"/>. A UDP client binds <paramref name="localPort"/>
+    /// (0: any); a TCP client takes any local port. Failure to open the local socket logs and never throws.
+    /// </summary>
+    public void Connect(string host, ushort port, string natHost = "", ushort natPort = 15941, bool holdObjectCreation = false, ushort localPort = 15938)
+    {
+        if (IsServer || IsBound)
+        {
+            NetLog.LogWarning(IsServer ? "A host binds; it does not connect." : "This client is connecting or connected already.");
+            return;
+        }
+        NatHost = natHost;
+        NatPort = natPort;
+        _holdObjectCreation = holdObjectCreation;
+        var address = AddressParser.Parse(host, allowAny: false);
+        if (address is null)
+        {
+            ReportFailure($"Cannot connect to \"{host}\": not an IPv4 address.");
+            return;
+        }
+        _joinTarget = $"{host}:{port}";
+        var transport = _transportFactory(false, Options);
+        _transport = transport;
+        _isBound = true;
+        var hello = Writer().Begin(MessageType.Hello);
+        hello.WriteString(CleanName(PlayerName));
+        var error = transport.Connect(new IPEndPoint(address, port), Kind == TransportKind.Udp ? localPort : 0, hello.WrittenSpan, this);
+        if (error is not null)
+        {
+            _isBound = false;
+            _transport = null;
+            transport.Shutdown(sayGoodbye: false);
+            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot connect to {host}:{port}: {error}");
+            return;
+        }
+        StartTicker();
+    }
+
+    /// <summary>Closes the session: socket, threads and timers. Forced skips the goodbye, so the other side sees a timeout.</summary>
+    public void Disconnect(bool forced)
+    {
+        StopTicker();
+        var transport = _transport;
+        try
+        {
+            transport?.Shutdown(sayGoodbye: !forced);
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"Closing the endpoint failed: {exception.Message}");
+        }
+        using var scope = Enter();
+        _isBound = false;
+        _isConnected = false;
+        ClearState();
+    }
+
+    /// <summary>Measures the round trip now: a client to its host, a host to each client. Raises <see cref="PingReceived"/>.</summary>
+    public void Ping()
+    {
+        using var scope = Enter();
+        SendPings();
+    }
+
+    /// <summary>On a client: tells the host this side has its scene loaded, so it may send objects and calls.</summary>
+    public void ReportReady()
+    {
+        if (IsServer || !IsConnected)
+            return;
+        using var scope = Enter();
+        if (_readySent)
+            return;
+        _readySent = true;
+        Send(NetPlayer.HostId, Writer().Begin(MessageType.Ready));
+    }
+
+    /// <summary>Sends one message to a player (a client's only peer is the host). Under the gate.</summary>
+    private void Send(uint playerId, PacketWriter message, DeliveryKind delivery = DeliveryKind.ReliableOrdered) =>
+        Send(playerId, message.WrittenSpan, delivery);
+
+    private void Send(uint playerId, ReadOnlySpan<byte> message, DeliveryKind delivery = DeliveryKind.ReliableOrdered)
+    {
+        if (_transport is not { } transport)
+            return;
+        if (message.Length > ProtocolLimits.MaxMessageBytes || (delivery != DeliveryKind.ReliableOrdered && message.Length > ProtocolLimits.MaxUnreliableBytes))
+        {
+            Warn($"Not sending a message of {message.Length} bytes: larger than the protocol allows.");
+            return;
+        }
+        transport.Send(playerId, message, delivery);
+        Interlocked.Add(ref _bytesSent, message.Length);
+        var toFlush = t_toFlush ??= [];
+        if (!toFlush.Contains(transport))
+            toFlush.Add(transport);
+    }
+
+    /// <summary>Records a failure the caller will not see as an exception: the network log and the engine log.</summary>
+    private static void ReportFailure(string message)
+    {
+        NetLog.LogWarning(message);
+        Log.Error(message);
+    }
+
+    /// <summary>Takes the session's lock; leaving the outermost scope lets it go, then runs what was deferred and flushes the sends.</summary>
+    private GateScope Enter()
+    {
+        _gate.Enter();
+        t_depth++;
+        return new GateScope(this);
+    }
+
+    private void Leave()
+    {
+        t_depth--;
+        _gate.Exit();
+        if (t_depth > 0 || t_draining)
+            return;
+        t_draining = true;
+        try
+        {
+            FlushSends();
+            // Work deferred by what runs here joins the end of the list, so everything runs in the order it was deferred.
+            var deferred = t_deferred;
+            for (var i = 0; deferred is not null && i < deferred.Count; i++)
+            {
+                var work = deferred[i];
+                try
+                {
+                    work();
+                }
+                catch (Exception exception)
+                {
+                    NetLog.LogException($"A network event handler failed: {exception}");
+                }
+                FlushSends();
+            }
+            deferred?.Clear();
+        }
+        finally
+        {
+            t_draining = false;
+        }
+    }
+
+    private static void FlushSends()
+    {
+        if (t_toFlush is not { Count: > 0 } toFlush)
+            return;
+        foreach (var transport in toFlush)
+            transport.Flush();
+        toFlush.Clear();
+    }
+
+    /// <summary>Runs <paramref name="work"/> once the session's lock is let go, on this thread.</summary>
+    private void Defer(Action work)
+    {
+        if (t_depth == 0 && !t_draining)
+        {
+            work();
+            return;
+        }
+        (t_deferred ??= []).Add(work);
+    }
+
+    private void Raise<T>(Action<T>? handler, T value)
+    {
+        if (handler is not null)
+            Defer(() => handler(value));
+    }
+
+    private void Warn(string message) => Defer(() => NetLog.LogWarning(message));
+
+    private void Info(string message) => Defer(() => NetLog.Log(message));
+
+    /// <summary>A message writer for one send under the gate; its bytes are copied by the transport.</summary>
+    private PacketWriter Writer() => _scratch ??= new PacketWriter(256);
+
+    private PacketWriter? _scratch;
+
+    private void StartTicker()
+    {
+        lock (_gate)
+            _ticker ??= new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
+    }
+
+    private void StopTicker()
+    {
+        Timer? ticker;
+        lock (_gate)
+        {
+            ticker = _ticker;
+            _ticker = null;
+        }
+        ticker?.Dispose();
+    }
+
+    private void Tick()
+    {
+        try
+        {
+            _dropLog.Flush();
+            using var scope = Enter();
+            if (!IsBound)
+                return;
+            var now = Stopwatch.GetTimestamp();
+            if (IsConnected && Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds >= PingIntervalMilliseconds)
+                SendPings();
+            SendFieldUpdates(now);
+            RunDueDestroys(now);
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"The session's timer failed: {exception.Message}");
+        }
+    }
+
+    /// <summary>Sends bytes to the host as they are, past every check: for tests that play a misbehaving client.</summary>
+    internal void SendRawForTest(ReadOnlySpan<byte> message, DeliveryKind delivery = DeliveryKind.ReliableOrdered)
+    {
+        if (_transport is { } transport)
+        {
+            transport.Send(NetPlayer.HostId, message, delivery);
+            transport.Flush();
+        }
+    }
+
+    private void ClearState()
+    {
+        _objects.Clear();
+        ClearBuffers();
+        _pendingDestroys.Clear();
+        _pendingNames.Clear();
+        _players = [];
+        _readySent = false;
+    }
+
+    private readonly ref struct GateScope(NetEndpoint endpoint)
+    {
+        public void Dispose() => endpoint.Leave();
+    }
+}

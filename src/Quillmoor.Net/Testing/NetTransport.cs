@@ -1,7 +1,0 @@
-namespace Quillmoor.Net.Testing;
-
-public enum NetTransport
-{
-    Udp,
-    Tcp,
-}
