@@ -41,10 +41,12 @@ public sealed class GarbageTests
         var objects = session.Host.Objects.Count;
 
         LoopbackPair.SendRaw(bad, frame);
+        SendMarker(session, bad, id);
 
-        NetWait.For(() => session.Log.Warnings.Count == 1, $"the host to drop the {what}");
-        Assert.Contains("Dropped", session.Log.Warnings[0], StringComparison.Ordinal);
-        Assert.Empty(session.Calls(session.Host));
+        var warnings = session.Log.Warnings;
+        Assert.True(warnings.Count == 1, $"{what}: {string.Join(" | ", warnings)}");
+        Assert.Contains("Dropped", warnings[0], StringComparison.Ordinal);
+        Assert.Equal([Marker], session.Calls(session.Host).Select(c => c.Args[0]));
         Assert.Equal(objects, session.Host.Objects.Count);
         AssertStillServing(session, id);
     }
@@ -95,8 +97,9 @@ public sealed class GarbageTests
         huge[1] = (byte)MessageType.Rpc;
 
         LoopbackPair.SendRaw(session.Client(0), huge);
+        SendMarker(session, session.Client(0), id);
 
-        NetWait.For(() => session.Log.Warnings.Count == 1, "the host to drop the oversized message");
+        Assert.Single(session.Log.Warnings);
         AssertStillServing(session, id);
     }
 
@@ -109,26 +112,63 @@ public sealed class GarbageTests
         var id = session.CreateOwnedBy(session.Client(1));
         var random = new Random(42);
         var target = new IPEndPoint(IPAddress.Loopback, session.Host.LocalPort);
-        for (var i = 0; i < 50; i++)
+        var sockets = new List<Socket>();
+        try
         {
-            var junk = new byte[random.Next(1, 1400)];
-            random.NextBytes(junk);
-            if (transport == TransportKind.Udp)
+            for (var i = 0; i < 50; i++)
             {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-                udp.Send(junk, target);
+                var junk = new byte[random.Next(1, 1400)];
+                random.NextBytes(junk);
+                if (transport == TransportKind.Udp)
+                {
+                    using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                    udp.Send(junk, target);
+                }
+                else if (i < 10)
+                {
+                    var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    sockets.Add(tcp);
+                    tcp.Connect(target);
+                    tcp.Send(junk);
+                }
             }
-            else if (i < 10)
-            {
-                using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                tcp.Connect(target);
-                tcp.Send(junk);
-            }
+            // A TCP host is done with a junk socket once it closed it (at once, or at the handshake deadline).
+            NetWait.For(() => sockets.All(ClosedByHost), "the host to close every junk socket");
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
         }
 
+        // The datagrams sat in the host's one socket ahead of this call, so once it went round they were all read.
         AssertStillServing(session, id);
         Assert.True(session.Client(0).IsConnected && session.Client(1).IsConnected);
         Assert.Equal(3, session.Host.Players.Count);
+    }
+
+    private const int Marker = -7;
+
+    /// <summary>
+    /// A good call from the client that sent the junk, on the same ordered channel: once the host ran it, the junk
+    /// before it was handled too, and every line about it is written.
+    /// </summary>
+    private static void SendMarker(TestSession session, NetEndpoint from, uint objectId)
+    {
+        Assert.True(from.FindObject(objectId)!.SendRpc(TestSession.Count, Receivers.Server, Marker));
+        NetWait.For(() => session.Calls(session.Host).Any(c => c.Args[0] is Marker), "the host to handle the junk and the call behind it");
+    }
+
+    private static bool ClosedByHost(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
     }
 
     /// <summary>A good call still goes round: client 1 (index <paramref name="sender"/>) says hello to everyone.</summary>

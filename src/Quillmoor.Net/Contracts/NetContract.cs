@@ -63,7 +63,7 @@ public sealed class NetContract(int identity, string name)
         return field;
     }
 
-    /// <summary>Has the server pass a client's call through <paramref name="hook"/> before relaying it.</summary>
+    /// <summary>Has the server pass every call of this id through <paramref name="hook"/> before relaying it.</summary>
     public void SetRelayHook(int rpcId, RpcRelayHook hook) =>
         (FindRpc(rpcId) ?? throw new ArgumentException($"{Name} has no call {rpcId}.", nameof(rpcId))).RelayHook = hook;
 

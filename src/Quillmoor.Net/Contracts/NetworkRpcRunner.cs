@@ -20,14 +20,22 @@ public static class NetworkRpcRunner
     /// <summary>Runs the handler now or hands it on; a handler that throws is logged, never passed to the network thread.</summary>
     internal static void Run(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, bool deferInline, Action<Action> defer)
     {
-        if (dispatcher is not null)
-            dispatcher(() => Invoke(args, handler));
-        else if (s_mainThread)
-            MainThread.Enqueue(() => Invoke(args, handler));
-        else if (deferInline)
-            defer(() => Invoke(args, handler));
-        else
+        if (dispatcher is null && !s_mainThread && !deferInline)
             Invoke(args, handler);
+        else
+            HandOn(args, handler, dispatcher, defer);
+    }
+
+    // Apart, so a call run at once makes no closure.
+    private static void HandOn(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, Action<Action> defer)
+    {
+        Action work = () => Invoke(args, handler);
+        if (dispatcher is not null)
+            dispatcher(work);
+        else if (s_mainThread)
+            MainThread.Enqueue(work);
+        else
+            defer(work);
     }
 
     private static void Invoke(RpcArgs args, Action<RpcArgs> handler)

@@ -29,7 +29,7 @@ public sealed class RpcSignature
 
     public IReadOnlyList<ArgumentType> ArgumentTypes { get; }
 
-    /// <summary>Runs on the server before a client's call is relayed: it may rewrite the arguments or refuse the call.</summary>
+    /// <summary>Runs on the server before a call (a client's or its own) is relayed: it may rewrite the arguments or refuse the call.</summary>
     public RpcRelayHook? RelayHook { get; internal set; }
 
     /// <summary>Null when <paramref name="args"/> fit this call, else why not.</summary>

@@ -12,6 +12,9 @@ public sealed partial class NetworkManager
     private readonly Dictionary<uint, NetworkBehaviour> _behaviours = [];
     private readonly List<NetworkObject> _waiting = [];
 
+    /// <summary>Objects put into the scene since the last frame ended: a scene load, the fixed steps and the update share one budget.</summary>
+    private int _spawnedThisFrame;
+
     /// <summary>Behaviours the loaded scene placed, by the id their object has on every peer, until the host's object binds them.</summary>
     private readonly Dictionary<uint, NetworkBehaviour> _placed = [];
 
@@ -56,11 +59,10 @@ public sealed partial class NetworkManager
     public void DestroyNetworkObject(NetworkObject networkObject, int delayMilliseconds) =>
         networkObject.Endpoint.DestroyObject(networkObject, delayMilliseconds);
 
-    /// <summary>Instantiates the objects that waited and whose scene is loaded now, at most <see cref="MaxSpawnsPerFrame"/> a call. Main thread.</summary>
+    /// <summary>Instantiates the objects that waited and whose scene is loaded now, at most <see cref="MaxSpawnsPerFrame"/> a frame. Main thread.</summary>
     public void FlushCreateActions(NetEndpoint endpoint)
     {
-        var spawned = 0;
-        for (var i = 0; i < _waiting.Count && spawned < MaxSpawnsPerFrame; i++)
+        for (var i = 0; i < _waiting.Count && _spawnedThisFrame < MaxSpawnsPerFrame; i++)
         {
             var waiting = _waiting[i];
             if (waiting.IsDestroyed)
@@ -72,9 +74,11 @@ public sealed partial class NetworkManager
                 continue;
             _waiting.RemoveAt(i--);
             Spawn(waiting);
-            spawned++;
+            _spawnedThisFrame++;
         }
     }
+
+    protected override void LateUpdate() => _spawnedThisFrame = 0;
 
     /// <summary>The behaviour bound to a network object id on this side, if any.</summary>
     public NetworkBehaviour? FindBehaviour(uint objectId) => _behaviours.GetValueOrDefault(objectId);
@@ -103,13 +107,18 @@ public sealed partial class NetworkManager
     private void OnObjectDestroyed(NetworkObject destroyed)
     {
         _waiting.Remove(destroyed);
-        if (_behaviours.Remove(destroyed.ObjectId, out var behaviour) && Component.IsAlive(behaviour))
+        // A scene-placed id comes back with its scene: word of the old object's end leaves the new one's binding be.
+        if (!_behaviours.TryGetValue(destroyed.ObjectId, out var behaviour) || behaviour.networkObject != destroyed)
+            return;
+        _behaviours.Remove(destroyed.ObjectId);
+        if (Component.IsAlive(behaviour))
             SceneObject.Destroy(behaviour.SceneObject);
     }
 
     private NetworkBehaviour? Spawn(NetworkObject created)
     {
-        if (_behaviours.TryGetValue(created.ObjectId, out var existing))
+        // A behaviour whose scene was unloaded is no binding: a reloaded scene's placed copy takes its place.
+        if (_behaviours.TryGetValue(created.ObjectId, out var existing) && Component.IsAlive(existing))
             return existing;
         if (created.IsScenePlaced)
             return BindPlaced(created);

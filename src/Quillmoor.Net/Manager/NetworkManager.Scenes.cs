@@ -12,7 +12,8 @@ public sealed partial class NetworkManager
 
     private void OnHostSceneChanged(int buildIndex)
     {
-        if (Endpoint is not { IsServer: false } endpoint)
+        // A scene change queued before the player left is no reason to load the host's scene any more.
+        if (Endpoint is not { IsServer: false, IsConnected: true } endpoint)
             return;
         if (buildIndex < 0 || buildIndex >= SceneManager.SceneCountInBuild || SceneManager.ActiveScene.BuildIndex == buildIndex)
         {

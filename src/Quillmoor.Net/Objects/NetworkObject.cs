@@ -104,19 +104,28 @@ public sealed class NetworkObject
     internal Action<RpcArgs>? GetHandler(int rpcId) => Volatile.Read(ref _handlers[rpcId]);
 
     /// <summary>The handlers are in place: calls that waited run now, in the order they came.</summary>
+    /// <remarks>
+    /// Calls that arrive meanwhile still join the queue, so they run after the ones that waited; handlers run
+    /// outside the object's lock, so a handler that sends cannot deadlock with the network thread.
+    /// </remarks>
     public void MarkBound()
     {
-        Queue<RpcArgs>? held;
-        lock (_lock)
+        while (true)
         {
-            _bound = true;
-            held = _held;
-            _held = null;
+            Queue<RpcArgs>? held;
+            lock (_lock)
+            {
+                held = _held;
+                _held = null;
+                if (held is null)
+                {
+                    _bound = true;
+                    return;
+                }
+            }
+            foreach (var call in held)
+                Endpoint.RunHandler(call);
         }
-        if (held is null)
-            return;
-        foreach (var call in held)
-            Endpoint.RunHandler(call);
     }
 
     /// <summary>Keeps a call until the object is bound; false when it may run now.</summary>

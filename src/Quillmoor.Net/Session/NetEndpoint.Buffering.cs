@@ -10,7 +10,8 @@ public sealed partial class NetEndpoint
     /// <summary>Calls for players that are still loading their scene, in order, until they are ready.</summary>
     private readonly Dictionary<uint, PendingCalls> _pending = [];
 
-    private sealed record BufferedCall(uint ObjectId, NetPlayer Sender, Receivers Receivers, byte[] Relay);
+    // A struct, so it lives inside its list node: one object less per buffered call.
+    private readonly record struct BufferedCall(uint ObjectId, NetPlayer Sender, Receivers Receivers, byte[] Relay);
 
     private readonly record struct PendingCall(uint ObjectId, byte[] Relay);
 
@@ -22,6 +23,9 @@ public sealed partial class NetEndpoint
 
         public bool LimitReported { get; set; }
     }
+
+    /// <summary>Host: bytes of buffered calls kept for one player; the protocol's bound unless a test sets a small one.</summary>
+    internal long BufferedBytesLimit { get; set; } = ProtocolLimits.MaxBufferedBytesPerPlayer;
 
     /// <summary>Buffered calls kept on this host, for tools and tests.</summary>
     public int BufferedCallCount
@@ -51,14 +55,14 @@ public sealed partial class NetEndpoint
             _bufferedByObject[objectId] = forObject = new();
         forObject.Enqueue(node);
         sender.BufferedBytes += relay.Length;
-        while (sender.BufferedBytes > ProtocolLimits.MaxBufferedBytesPerPlayer)
+        while (sender.BufferedBytes > BufferedBytesLimit)
         {
             var oldest = forObject.Count > 1 ? forObject.Peek() : OldestOf(sender, except: node);
             if (oldest is null)
                 break;
             RemoveBuffered(oldest);
             if (_bufferLimitReported.Add(objectId))
-                Warn($"Object {objectId} has reached the limit of buffered calls ({ProtocolLimits.MaxBufferedBytesPerPlayer} bytes for {sender}); its oldest calls are no longer replayed to players who join later.");
+                Warn($"Object {objectId} has reached the limit of buffered calls ({BufferedBytesLimit} bytes for {sender}); its oldest calls are no longer replayed to players who join later.");
         }
     }
 
@@ -85,14 +89,19 @@ public sealed partial class NetEndpoint
         }
         else
         {
-            // Not the object's oldest: rebuild its queue without it.
-            var rest = forObject.Where(n => n != node).ToArray();
-            forObject.Clear();
-            foreach (var n in rest)
-                forObject.Enqueue(n);
+            Rebuild(forObject, without: node);
         }
         if (forObject.Count == 0)
             _bufferedByObject.Remove(call.ObjectId);
+    }
+
+    /// <summary>Takes a node that is not the object's oldest out of its queue (rare: the sender's other objects are full).</summary>
+    private static void Rebuild(Queue<LinkedListNode<BufferedCall>> forObject, LinkedListNode<BufferedCall> without)
+    {
+        var rest = forObject.Where(n => n != without).ToArray();
+        forObject.Clear();
+        foreach (var n in rest)
+            forObject.Enqueue(n);
     }
 
     private void ForgetBuffered(uint objectId)

@@ -40,8 +40,9 @@ public sealed partial class NetEndpoint
         }
         catch (Exception exception)
         {
-            var reason = exception.Message;
-            Defer(() => NetLog.LogException($"Handling {type} from player {from} failed: {reason}"));
+            // Only the line is captured, so no closure is made for the messages that do not fail.
+            var line = $"Handling {type} from player {from} failed: {exception.Message}";
+            Defer(() => NetLog.LogException(line));
         }
     }
 

@@ -217,6 +217,9 @@ public sealed partial class NetEndpoint
         _players = players;
         Volatile.Write(ref _hostSceneBuildIndex, scene);
         _isConnected = true;
+        // A distance set before the welcome was kept only here; the host learns it now.
+        if (_proximityDistance != NetPlayer.DefaultProximityDistance)
+            SendProximityDistance(_proximityDistance);
         if (FindPlayer(myId) is { } me)
             Raise(PlayerAccepted, me);
         Raise(HostSceneChanged, scene);

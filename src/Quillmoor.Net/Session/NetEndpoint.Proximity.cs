@@ -25,12 +25,16 @@ public sealed partial class NetEndpoint
                     host.ProximityDistance = value;
                 return;
             }
-            if (!IsConnected)
-                return;
-            var message = Writer().Begin(MessageType.ProximityDistance);
-            message.WriteFloat(value);
-            Send(NetPlayer.HostId, message);
+            if (IsConnected)
+                SendProximityDistance(value);
         }
+    }
+
+    private void SendProximityDistance(float distance)
+    {
+        var message = Writer().Begin(MessageType.ProximityDistance);
+        message.WriteFloat(distance);
+        Send(NetPlayer.HostId, message);
     }
 
     private void ReadProximityDistance(uint from, ref PacketReader reader)

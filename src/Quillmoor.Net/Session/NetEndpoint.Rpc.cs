@@ -6,6 +6,8 @@ public sealed partial class NetEndpoint
 {
     [ThreadStatic] private static PacketWriter? t_arguments;
 
+    private Action<Action>? _defer;
+
     /// <summary>Checks a call against its contract and sends it; the host routes its own calls at once. Never throws.</summary>
     internal bool SendRpc(NetworkObject target, int rpcId, Receivers receivers, uint targetPlayer, object[] args)
     {
@@ -100,7 +102,11 @@ public sealed partial class NetEndpoint
                 Warn($"Not sending {signature.Name}: no player {targetPlayer}.");
                 return false;
             }
-            Route(NetPlayer.HostId, target, signature, receivers, targetPlayer, encoded);
+            // The host's own calls pass the same check as its players' (a chat line is stamped the same way).
+            if (signature.RelayHook is { } hook)
+                RelayThroughHook(NetPlayer.HostId, target, signature, receivers, targetPlayer, encoded, hook);
+            else
+                Route(NetPlayer.HostId, target, signature, receivers, targetPlayer, encoded);
             return true;
         }
         if (!IsConnected)
@@ -251,6 +257,6 @@ public sealed partial class NetEndpoint
     internal void RunHandler(RpcArgs call)
     {
         if (call.NetworkObject.GetHandler(call.RpcId) is { } handler)
-            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0, Defer);
+            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0, _defer ??= Defer);
     }
 }

@@ -214,7 +214,7 @@ public sealed partial class NetEndpoint : ITransportListener
         {
             _transport = transport;
             MyNetworkId = NetPlayer.HostId;
-            _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true }];
+            _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true, ProximityDistance = ProximityDistance }];
             _isBound = true;
             _isConnected = true;
         }

@@ -2,32 +2,34 @@ using LiteNetLib;
 
 namespace Quillmoor.Net;
 
-/// <summary>The LiteNetLib settings both UDP ends share, so the benchmark's raw baseline can use the very same.</summary>
+/// <summary>
+/// How the UDP transport sets up LiteNetLib, in one place, so a benchmark's raw LiteNetLib baseline runs with the very
+/// same settings as the stack it is compared with.
+/// </summary>
 internal static class UdpSettings
 {
-    /// <summary>Channel 0 carries everything reliable and ordered; channel 1 is for unreliable state.</summary>
-    public const byte ReliableChannel = 0;
-    public const byte UnreliableChannel = 1;
-
-    public static void Apply(NetManager manager, int timeoutMilliseconds)
+    /// <summary>A <see cref="NetManager"/> for <paramref name="listener"/>, set up for <paramref name="options"/>; not started.</summary>
+    public static NetManager CreateManager(INetEventListener listener, TransportOptions options)
     {
         UdpLogBridge.Install();
-        manager.ChannelsCount = 2;
-        manager.AutoRecycle = true;
-        manager.UnsyncedEvents = true;
-        manager.IPv6Enabled = false;
-        manager.UpdateTime = 5;
-        manager.DisconnectTimeout = Math.Max(100, timeoutMilliseconds);
-        manager.PingInterval = Math.Clamp(timeoutMilliseconds / 4, 25, 1000);
-        manager.UnconnectedMessagesEnabled = false;
-        manager.BroadcastReceiveEnabled = false;
-    }
-
-    public static void Send(NetPeer peer, ReadOnlySpan<byte> message, bool reliable)
-    {
-        if (reliable)
-            peer.Send(message, ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else
-            peer.Send(message, UnreliableChannel, DeliveryMethod.Sequenced);
+        var timeout = Math.Max(50, options.TimeoutMilliseconds);
+        var connectTimeout = Math.Max(50, options.ConnectTimeoutMilliseconds);
+        var reconnectDelay = Math.Clamp(connectTimeout / 10, 25, 500);
+        return new NetManager(listener)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            UnsyncedEvents = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            BroadcastReceiveEnabled = false,
+            NatPunchEnabled = false,
+            MtuDiscovery = false,
+            UpdateTime = UdpTransport.UpdateMilliseconds,
+            DisconnectTimeout = timeout,
+            PingInterval = Math.Max(10, timeout / 4),
+            ReconnectDelay = reconnectDelay,
+            MaxConnectAttempts = Math.Max(1, connectTimeout / reconnectDelay),
+        };
     }
 }

@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 using Quillmoor.Net;
+using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Multiplayer;
@@ -15,12 +18,13 @@ public sealed class MenuScene : IDisposable
         Application.DataPath = _dataPath;
         Host = new HeadlessHost(BuildList.Scenes, BuildList.MultiplayerMenu);
         Host.RunFrame();
-        Menu = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "MultiplayerMenu").GetComponent<MultiplayerMenu>()!;
+        Menu = FindMenu();
     }
 
     public HeadlessHost Host { get; }
 
-    public MultiplayerMenu Menu { get; }
+    /// <summary>The multiplayer menu last opened; it stays readable after the game moved on from it.</summary>
+    public MultiplayerMenu Menu { get; private set; }
 
     public List<NetEndpoint> Others { get; } = [];
 
@@ -52,9 +56,79 @@ public sealed class MenuScene : IDisposable
         }
     }
 
+    /// <summary>A game hosted by the test on 127.0.0.1 at an ephemeral port, running <paramref name="scene"/>, with a character of its own in the networked level.</summary>
+    public NetEndpoint HostElsewhere(TransportKind kind, int scene = BuildList.NetworkedLevel)
+    {
+        var host = NetEndpoint.CreateHost(kind, 8);
+        Others.Add(host);
+        host.Contracts.Register(NetworkMovePlayer.NetworkContract);
+        host.Bind(LoopbackPair.Loopback, 0);
+        Assert.True(host.IsBound, "the test's host could not bind 127.0.0.1 at port 0");
+        host.HostSceneBuildIndex = scene;
+        if (scene == BuildList.NetworkedLevel)
+            AddHostCharacter(host);
+        return host;
+    }
+
+    /// <summary>The host's own character, in the scene the host runs now (it goes when the host's scene changes).</summary>
+    public static void AddHostCharacter(NetEndpoint host) =>
+        Assert.NotNull(host.CreateObject(NetworkMovePlayer.IDENTITY, 0, new Vector3(-3, 1, 2), Quaternion.Identity));
+
+    /// <summary>Types the address and port of <paramref name="host"/> into the menu, picks its transport and presses Connect.</summary>
+    public void ConnectTo(NetEndpoint host) => ConnectTo(host.LocalPort, host.Kind == TransportKind.Tcp);
+
+    public void ConnectTo(int port, bool tcp)
+    {
+        Menu.ipAddress!.Text = LoopbackPair.Loopback;
+        Menu.portNumber!.Text = port.ToString(CultureInfo.InvariantCulture);
+        Menu.useTCP = tcp;
+        Click("Connect");
+    }
+
+    /// <summary>Clicks the button of that name in the scene shown now, through the UI's pointer handling, in the next frame.</summary>
+    public void Click(string buttonName)
+    {
+        var buttons = new List<Button>();
+        EngineRuntime.Current.Scenes.CollectActive(buttons);
+        var button = buttons.Single(b => b.SceneObject.Name == buttonName);
+        var rect = button.SceneObject.GetComponent<UiRect>()!.ComputeScreenRect(Host.Runtime.ScreenWidth, Host.Runtime.ScreenHeight);
+        Host.Input.Click(rect.Center);
+        Host.RunFrame();
+    }
+
+    /// <summary>From the start menu, opens the multiplayer menu again, as a player would.</summary>
+    public void OpenMultiplayerMenu()
+    {
+        RunUntil(() => ActiveScene == BuildList.StartMenu, "the start menu");
+        Click("Multiplayer");
+        RunUntil(() => ActiveScene == BuildList.MultiplayerMenu, "the multiplayer menu to open");
+        Host.RunFrame();
+        Menu = FindMenu();
+    }
+
+    /// <summary>The networked characters in the scene shown now, by owner.</summary>
+    public IReadOnlyList<uint> CharacterOwners()
+    {
+        var characters = new List<NetworkMovePlayer>();
+        EngineRuntime.Current.Scenes.CollectActive(characters);
+        return [.. characters.Where(c => c.networkObject is { IsDestroyed: false }).Select(c => c.networkObject!.OwnerId).Order()];
+    }
+
+    /// <summary>In the networked level, with this game's own character and the host's in view.</summary>
+    public bool InLevelWithBothCharacters() =>
+        ActiveScene == BuildList.NetworkedLevel
+        && Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is { IsOwner: true }
+        && CharacterOwners().Contains(NetPlayer.HostId) && CharacterOwners().Count(id => id != NetPlayer.HostId) == 1;
+
+    public string StatusText => Menu.statusText!.Text;
+
+    private static MultiplayerMenu FindMenu() =>
+        SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "MultiplayerMenu").GetComponent<MultiplayerMenu>()!;
+
     public void Dispose()
     {
         Menu.Server?.Disconnect(forced: true);
+        Menu.Joining?.Disconnect(forced: true);
         NetworkManager.Instance?.Endpoint?.Disconnect(forced: true);
         foreach (var other in Others)
             other.Disconnect(forced: true);

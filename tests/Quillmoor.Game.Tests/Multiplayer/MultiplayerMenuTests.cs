@@ -9,12 +9,6 @@ namespace Quillmoor.Game.Tests.Multiplayer;
 
 public class MultiplayerMenuTests
 {
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void The_first_frame_fills_the_fields_and_hands_calls_to_the_main_thread()
     {
@@ -73,7 +67,7 @@ public class MultiplayerMenuTests
     {
         using var menu = new MenuScene();
         menu.Menu.managerTemplate = null;
-        menu.Menu.portNumber!.Text = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        menu.Menu.portNumber!.Text = "0";
         menu.Menu.Host();
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "A network manager was not provided, generating a new one instead");
         menu.Host.RunFrames(2);
@@ -91,7 +85,7 @@ public class MultiplayerMenuTests
     {
         using var menu = new MenuScene();
         menu.Menu.DontChangeSceneOnConnect = true;
-        menu.Menu.portNumber!.Text = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        menu.Menu.portNumber!.Text = "0";
         menu.Menu.Host();
         menu.Host.RunFrames(3);
         Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
@@ -102,7 +96,7 @@ public class MultiplayerMenuTests
     public void H_and_c_in_one_frame_only_host_and_letters_typed_into_a_field_do_neither()
     {
         using var menu = new MenuScene();
-        menu.Menu.portNumber!.Text = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        menu.Menu.portNumber!.Text = "0";
         menu.Menu.ipAddress!.Focus();
         menu.Host.Input.Tap(KeyCode.H);
         menu.Host.Input.Tap(KeyCode.C);
@@ -148,7 +142,7 @@ public class MultiplayerMenuTests
     public void A_host_logs_a_player_who_times_out_by_its_network_id()
     {
         using var menu = new MenuScene();
-        menu.Menu.portNumber!.Text = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        menu.Menu.portNumber!.Text = "0";
         menu.Menu.Host();
         var client = NetEndpoint.CreateClient(TransportKind.Udp);
         menu.Others.Add(client);

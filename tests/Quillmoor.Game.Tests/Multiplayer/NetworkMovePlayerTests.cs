@@ -33,10 +33,8 @@ public class NetworkMovePlayerTests
     private static MenuScene HostGame()
     {
         var menu = new MenuScene();
-        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        var port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        probe.Dispose();
-        menu.Menu.portNumber!.Text = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Port 0: the host takes a free port, which the watchers read back from the menu's server.
+        menu.Menu.portNumber!.Text = "0";
         menu.Menu.Host();
         // The slot still holds the last test's manager until this level's first frame.
         menu.RunUntil(() => Quillmoor.Engine.Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null, "the host's character");

@@ -276,21 +276,16 @@ public sealed class TcpTransportTests : IDisposable
         pending[3].Send([100, 0, 0, 0, 1, 2, 3]); // a header and part of its frame
         NetWait.For(() => host.HandshakeCount == 4, "four sockets in the handshake");
 
+        // New sockets past the limit push the oldest waiting ones out, never the other way round.
         var extra = Enumerable.Range(0, 3).Select(_ => RawConnect(host.LocalPort)).ToArray();
-        NetWait.For(() => extra.All(SeesClose), "the sockets past the handshake limit closed at once", 500);
-        Assert.All(pending, s => Assert.False(SeesClose(s)));
+        NetWait.For(() => pending.Take(3).All(SeesClose), "the three oldest stuck sockets closed to make room", 500);
+        Assert.False(SeesClose(pending[3]));
+        Assert.All(extra, s => Assert.False(SeesClose(s)));
 
-        // A real player gets in as soon as a handshake slot is free: the stuck sockets took no connection slot.
-        TcpTransport? joined = null;
-        RecordingListener? joinedEvents = null;
-        NetWait.For(() =>
-        {
-            if (joinedEvents is { Disconnected.IsEmpty: false })
-                joined = null;
-            if (joined is null)
-                (joined, joinedEvents) = Client(host.LocalPort, options, [1]);
-            return joinedEvents!.Connected.Count == 1;
-        }, "a real client to join", 3000);
+        // A real player gets in at once, however many sockets wait: they take no connection slot, and it no turn.
+        var (_, joinedEvents) = Client(host.LocalPort, options, [1]);
+        NetWait.For(() => joinedEvents.Connected.Count == 1, "a real client to join", 1000);
+        pending.AddRange(extra);
         NetWait.For(() => pending.All(SeesClose), "the stuck sockets closed at their deadline", 2000);
         Assert.Equal(0, host.HandshakeCount);
 

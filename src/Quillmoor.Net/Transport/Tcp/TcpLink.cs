@@ -76,6 +76,12 @@ internal sealed class TcpLink : ITcpFrameSink
 
     public LinkState State => (LinkState)Volatile.Read(ref _state);
 
+    /// <summary>Host: the order sockets were accepted in, oldest lowest.</summary>
+    public long AcceptOrder { get; init; }
+
+    /// <summary>Closed hard from this side; its reader reports the end soon.</summary>
+    public bool IsAborted => Volatile.Read(ref _aborted) != 0;
+
     public long LastReceived => Interlocked.Read(ref _lastReceived);
 
     public long LastSent => Interlocked.Read(ref _lastSent);

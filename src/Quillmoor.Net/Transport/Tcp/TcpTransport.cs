@@ -34,6 +34,7 @@ public sealed class TcpTransport : INetTransport
     private uint _lastNumber;
     private int _connectedCount;
     private int _handshakeCount;
+    private long _acceptCount;
     private long _lastHandshakeLimitLog = -10_000;
     private int _handshakeLimitClosed;
 
@@ -148,9 +149,13 @@ public sealed class TcpTransport : INetTransport
         }
         if (link.Queue.Enqueue(message) != SendQueue.Result.Overflow)
             return;
-        var detail = $"its send queue passed {link.Queue.LimitBytes} bytes: the other side does not keep up";
-        if (link.Abort(TransportCloseReason.QueueOverflow, detail))
-            NetLog.LogWarning($"Closed {link.Describe}: {detail}.");
+        // The caller may hold its session's lock: the socket is closed and the line written off its thread.
+        ThreadPool.UnsafeQueueUserWorkItem(static overflowing =>
+        {
+            var detail = $"its send queue passed {overflowing.Queue.LimitBytes} bytes: the other side does not keep up";
+            if (overflowing.Abort(TransportCloseReason.QueueOverflow, detail))
+                NetLog.LogWarning($"Closed {overflowing.Describe}: {detail}.");
+        }, link, preferLocal: false);
     }
 
     /// <summary>Nothing to do: each connection's writer sends as soon as a message is queued.</summary>
@@ -389,12 +394,10 @@ public sealed class TcpTransport : INetTransport
                 socket.Close(0);
                 return;
             }
+            // A full handshake pool makes room by closing its oldest socket: silent sockets cannot keep a real player
+            // out, since a player's hello comes right after its connect and the oldest idle ones go first.
             if (Volatile.Read(ref _handshakeCount) >= _options.MaxHandshakes)
-            {
-                socket.Close(0);
-                LogHandshakeLimit();
-                continue;
-            }
+                EvictOldestHandshake();
             string remote;
             try
             {
@@ -409,11 +412,24 @@ public sealed class TcpTransport : INetTransport
             var link = new TcpLink(this, socket, isHostSide: true, remote, _options.SendQueueLimitBytes)
             {
                 HandshakeDeadline = Environment.TickCount64 + _options.HandshakeTimeoutMilliseconds,
+                AcceptOrder = ++_acceptCount,
             };
             _links[link] = 0;
             link.StartWriter();
             link.StartReader(() => HostLoop(link), "Quillmoor TCP read");
         }
+    }
+
+    private void EvictOldestHandshake()
+    {
+        TcpLink? oldest = null;
+        foreach (var link in _links.Keys)
+        {
+            if (link.IsHostSide && link.State == TcpLink.LinkState.Handshake && !link.IsAborted && (oldest is null || link.AcceptOrder < oldest.AcceptOrder))
+                oldest = link;
+        }
+        if (oldest is not null && oldest.Abort(TransportCloseReason.TimedOut, "closed to make room for a newer connection"))
+            LogHandshakeLimit();
     }
 
     private void LogHandshakeLimit()
@@ -424,7 +440,7 @@ public sealed class TcpTransport : INetTransport
             return;
         Interlocked.Exchange(ref _lastHandshakeLimitLog, now);
         Interlocked.Exchange(ref _handshakeLimitClosed, 0);
-        NetLog.LogWarning($"Closed {closed} new TCP socket(s) at once: {_options.MaxHandshakes} are in the handshake already.");
+        NetLog.LogWarning($"Closed the {closed} oldest TCP socket(s) still in the handshake to make room for newer ones: {_options.MaxHandshakes} may wait at once.");
     }
 
     private void HostLoop(TcpLink link)

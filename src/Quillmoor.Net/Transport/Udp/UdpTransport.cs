@@ -113,7 +113,9 @@ public sealed class UdpTransport : INetTransport
         try
         {
             manager = CreateManager();
-            if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, localPort))
+            // A game on this machine needs no socket open to the network.
+            var localAddress = IPAddress.IsLoopback(host.Address) ? IPAddress.Loopback : IPAddress.Any;
+            if (!manager.Start(localAddress, IPAddress.IPv6Any, localPort))
                 return $"Cannot connect to {host}: local UDP port {localPort} could not be bound (in use?).";
         }
         catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException)
@@ -156,8 +158,9 @@ public sealed class UdpTransport : INetTransport
             if (delivery == DeliveryKind.ReliableOrdered)
             {
                 peer.Send(message, ReliableChannel, DeliveryMethod.ReliableOrdered);
+                // The caller may hold its session's lock: the peer is closed and the line written off its thread.
                 if (peer.GetPacketsCountInReliableQueue(ReliableChannel, ordered: true) > state.QueueBoundPackets)
-                    Close(state, TransportCloseReason.QueueOverflow);
+                    ThreadPool.UnsafeQueueUserWorkItem(static o => o.Transport.Close(o.State, TransportCloseReason.QueueOverflow), (Transport: this, State: state), preferLocal: false);
             }
             else
             {
@@ -218,29 +221,7 @@ public sealed class UdpTransport : INetTransport
         return _manager is null ? null : "This UDP transport is already started.";
     }
 
-    private NetManager CreateManager()
-    {
-        UdpLogBridge.Install();
-        var timeout = Math.Max(50, _options.TimeoutMilliseconds);
-        var connectTimeout = Math.Max(50, _options.ConnectTimeoutMilliseconds);
-        var reconnectDelay = Math.Clamp(connectTimeout / 10, 25, 500);
-        return new NetManager(_eventQueue)
-        {
-            ChannelsCount = 2,
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
-            BroadcastReceiveEnabled = false,
-            NatPunchEnabled = false,
-            MtuDiscovery = false,
-            UpdateTime = UpdateMilliseconds,
-            DisconnectTimeout = timeout,
-            PingInterval = Math.Max(10, timeout / 4),
-            ReconnectDelay = reconnectDelay,
-            MaxConnectAttempts = Math.Max(1, connectTimeout / reconnectDelay),
-        };
-    }
+    private NetManager CreateManager() => UdpSettings.CreateManager(_eventQueue, _options);
 
     /// <summary>The bound on queued reliable packets, from the byte limit and what one packet carries.</summary>
     private long QueueBoundPackets(NetPeer peer)

@@ -1,0 +1,93 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Quillmoor.Net;
+using Quillmoor.Net.Testing;
+
+namespace Quillmoor.Benchmarks;
+
+/// <summary>
+/// One call from a client to the host and back, on 127.0.0.1: the whole stack (a client's Receivers.All call on its own
+/// object, timed until the relayed copy runs its handler on that client) against the bare transport it runs on, set up
+/// the same way, echoing a message of the same size. Each benchmark sets up only its own pair.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class NetworkRoundTripBenchmarks
+{
+    private const int WaitMilliseconds = 10_000;
+    private static readonly byte[] s_rawCall = new byte[BenchContracts.CallBytes];
+
+    private readonly SemaphoreSlim _arrived = new(0);
+    private RawUdpRelay? _rawUdp;
+    private RawTcpEcho? _rawTcp;
+    private LoopbackPair? _pair;
+    private NetworkObject? _object;
+
+    [GlobalSetup(Target = nameof(RawUdp))]
+    public void SetUpRawUdp() => _rawUdp = new RawUdpRelay(1, _ => _arrived.Release());
+
+    [GlobalSetup(Target = nameof(RawTcp))]
+    public void SetUpRawTcp() => _rawTcp = new RawTcpEcho(BenchContracts.CallBytes);
+
+    [GlobalSetup(Target = nameof(StackUdp))]
+    public void SetUpStackUdp() => SetUpStack(TransportKind.Udp);
+
+    [GlobalSetup(Target = nameof(StackTcp))]
+    public void SetUpStackTcp() => SetUpStack(TransportKind.Tcp);
+
+    private void SetUpStack(TransportKind transport)
+    {
+        NetworkRpcRunner.UseNetworkThread();
+        _pair = LoopbackPair.Start(transport, 1, configure: e => e.Contracts.Register(BenchContracts.Call));
+        var client = _pair.Clients[0];
+        client.ObjectCreated += o => o.SetRpcHandler(BenchContracts.MoveRpc, _ => _arrived.Release());
+        client.CreateObject(BenchContracts.CallIdentity, 0, Vector3.Zero, Quaternion.Identity);
+        NetWait.For(() => client.Objects.Count == 1, "the client to get its object", WaitMilliseconds);
+        _object = client.Objects[0];
+        var before = client.BytesSent;
+        _object.SendRpc(BenchContracts.MoveRpc, Receivers.All, Vector3.One);
+        if (!_arrived.Wait(WaitMilliseconds))
+            throw new TimeoutException($"The first {transport} call did not come back within {WaitMilliseconds} ms.");
+        var sent = client.BytesSent - before;
+        Console.WriteLine($"// One call with a Vector3 is {sent} bytes of protocol message each way; the raw baseline sends {BenchContracts.CallBytes}.");
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        _pair?.Dispose();
+        _rawUdp?.Dispose();
+        _rawTcp?.Dispose();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Udp")]
+    public void RawUdp()
+    {
+        _rawUdp!.Send(0, s_rawCall);
+        Await("the raw UDP echo");
+    }
+
+    [Benchmark, BenchmarkCategory("Udp")]
+    public void StackUdp() => StackRoundTrip();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Tcp")]
+    public void RawTcp() => _rawTcp!.RoundTrip(WaitMilliseconds);
+
+    [Benchmark, BenchmarkCategory("Tcp")]
+    public void StackTcp() => StackRoundTrip();
+
+    private void StackRoundTrip()
+    {
+        _object!.SendRpc(BenchContracts.MoveRpc, Receivers.All, Vector3.One);
+        Await("the relayed call");
+    }
+
+    private void Await(string what)
+    {
+        if (!_arrived.Wait(WaitMilliseconds))
+            throw new TimeoutException($"{what} did not come back within {WaitMilliseconds} ms.");
+    }
+}

@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
+using Quillmoor.Net.Testing;
+
+namespace Quillmoor.Net.Tests;
+
+/// <summary>
+/// Objects kept across scene loads, objects a scene places itself, and the pace of spawning, with one whole game per
+/// process: the game hosts (with raw protocol clients) or joins (a raw host).
+/// </summary>
+public sealed class KeptAndPlacedObjectsTests : IDisposable
+{
+    private const int Menu = 0;
+    private const int Lobby = 1;
+    private const int Field = 2;
+    private const int Cubes = 3;
+
+    private readonly RecordingNetLogSink _log = new();
+    private readonly HeadlessHost _game;
+    private readonly NetworkManager _manager;
+    private readonly List<NetworkBehaviour> _initialized = [];
+    private readonly List<NetEndpoint> _endpoints = [];
+    private readonly TestSessionContracts _raw = new();
+
+    /// <summary>The behaviour each load of the cube scene placed, newest last.</summary>
+    private readonly List<TestAvatar> _placedByScene = [];
+
+    public KeptAndPlacedObjectsTests()
+    {
+        NetLog.Sink = _log;
+        NetworkRpcRunner.UseMainThread();
+        _game = new HeadlessHost(
+            [
+                new SceneDefinition("Menu", _ => { }),
+                new SceneDefinition("Lobby", _ => { }),
+                new SceneDefinition("Field", _ => { }),
+                new SceneDefinition("Cubes", _ => _placedByScene.Add(new SceneObject("Cube game").AddComponent<TestAvatar>(a => a.ScenePlacement = 0))),
+            ],
+            firstScene: Menu);
+        var holder = new SceneObject("Network");
+        SceneObject.KeepAcrossSceneLoads(holder);
+        _manager = holder.AddComponent<NetworkManager>();
+        _manager.RegisterTemplates(TestSession.Contract, new ObjectTemplate("Avatar", o => o.AddComponent<TestAvatar>()));
+        _manager.ObjectInitialized += _initialized.Add;
+    }
+
+    public void Dispose()
+    {
+        foreach (var endpoint in _endpoints)
+            endpoint.Disconnect(forced: false);
+        _game.Dispose();
+        NetworkRpcRunner.UseNetworkThread();
+        NetLog.Sink = null;
+    }
+
+    [Fact]
+    public void A_kept_object_of_the_hosting_game_outlives_its_scene_and_reaches_a_later_joiner()
+    {
+        var host = HostingGame();
+        var chat = Assert.IsType<TestAvatar>(_manager.InstantiateObject(TestSession.AvatarContract, keepAcrossScenes: true));
+        var menuOnly = Assert.IsType<TestAvatar>(_manager.InstantiateObject(TestSession.AvatarContract));
+        var id = chat.networkObject!.ObjectId;
+
+        SceneManager.LoadScene(Lobby);
+        _game.RunFrame();
+        Assert.Equal(Lobby, host.HostSceneBuildIndex);
+        Assert.True(Component.IsAlive(chat));
+        Assert.False(Component.IsAlive(menuOnly));
+
+        var client = RawClient(host);
+        RunUntil(() => client.FindObject(id) is not null, "the joiner to get the kept object");
+        Assert.True(client.FindObject(id)!.IsKeptAcrossScenes);
+        Assert.Equal(Lobby, client.HostSceneBuildIndex);
+
+        SceneManager.LoadScene(Field);
+        _game.RunFrame();
+        Assert.True(client.FindObject(id)!.SendRpc(TestSession.Say, Receivers.All, "still here"));
+        RunUntil(() => !chat.Calls.IsEmpty, "the joiner's call to reach the kept object");
+        Assert.Equal("still here", chat.Calls.Single().Value);
+        Assert.Same(chat, _manager.FindBehaviour(id));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_joining_game_builds_a_kept_object_whatever_scene_the_host_runs_and_keeps_it_across_its_own_loads()
+    {
+        var host = RawHost(Lobby);
+        var kept = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(1, 0, 0), Quaternion.Identity, keepAcrossScenes: true)!;
+        var lobbyOnly = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(2, 0, 0), Quaternion.Identity)!;
+        host.HostSceneBuildIndex = Field;
+
+        JoiningGame(host);
+        RunUntil(() => _initialized.Count == 1 && SceneManager.ActiveScene.BuildIndex == Field, "the kept object to be built in the host's scene");
+        var chat = Assert.IsType<TestAvatar>(_initialized[0]);
+        Assert.Equal(kept.ObjectId, chat.networkObject!.ObjectId);
+        Assert.Equal(1, _manager.WaitingObjectCount);
+
+        host.HostSceneBuildIndex = Lobby;
+        RunUntil(() => _initialized.Count == 2, "the lobby's object to be built once the lobby is loaded");
+        Assert.Equal(Lobby, SceneManager.ActiveScene.BuildIndex);
+        var lobbyAvatar = _initialized[1];
+        Assert.Equal(lobbyOnly.ObjectId, lobbyAvatar.networkObject!.ObjectId);
+        Assert.True(Component.IsAlive(chat));
+
+        host.HostSceneBuildIndex = Field;
+        RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field && !Component.IsAlive(lobbyAvatar), "the client to leave the lobby");
+        Assert.True(Component.IsAlive(chat));
+        Assert.Same(chat, _manager.FindBehaviour(kept.ObjectId));
+        Assert.True(kept.SendRpc(TestSession.Count, Receivers.All, 3));
+        RunUntil(() => !chat.Calls.IsEmpty, "the host's call to reach the kept object");
+        Assert.Equal(3, chat.Calls.Single().Value);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void The_hosting_game_gives_its_scene_placed_behaviour_the_id_every_peer_uses_and_drops_it_with_the_scene()
+    {
+        var host = HostingGame();
+        var client = RawClient(host);
+        var id = NetEndpoint.ScenePlacedId(Cubes, 0);
+
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            SceneManager.LoadScene(Cubes);
+            RunUntil(() => client.FindObject(id) is not null, $"the joiner to get the placed object, visit {visit}");
+            var cube = _placedByScene[^1];
+            Assert.Same(cube, _manager.FindBehaviour(id));
+            Assert.Equal(id, cube.networkObject!.ObjectId);
+            Assert.True(client.FindObject(id)!.IsScenePlaced);
+            Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<TestAvatar>() is not null);
+
+            Assert.True(client.FindObject(id)!.SendRpc(TestSession.Count, Receivers.All, visit));
+            RunUntil(() => !cube.Calls.IsEmpty, "the joiner's call to reach the scene's behaviour");
+            Assert.Equal(visit, cube.Calls.Single().Value);
+
+            SceneManager.LoadScene(Field);
+            RunUntil(() => client.FindObject(id) is null, "the placed object to go when the host leaves its scene");
+        }
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_hosting_game_that_reloads_its_scene_binds_the_new_copy_of_the_placed_behaviour()
+    {
+        var host = HostingGame();
+        var client = RawClient(host);
+        var id = NetEndpoint.ScenePlacedId(Cubes, 0);
+        SceneManager.LoadScene(Cubes);
+        RunUntil(() => client.FindObject(id) is not null, "the joiner to get the placed object");
+        var first = _placedByScene[^1];
+
+        SceneManager.LoadScene(Cubes);
+        _game.RunFrame();
+        var second = _placedByScene[^1];
+        Assert.NotSame(first, second);
+        Assert.False(Component.IsAlive(first));
+        Assert.Same(second, _manager.FindBehaviour(id));
+        Assert.True(client.FindObject(id)!.SendRpc(TestSession.Count, Receivers.All, 8));
+        RunUntil(() => !second.Calls.IsEmpty, "the joiner's call to reach the reloaded scene's behaviour");
+        Assert.Empty(first.Calls);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_hosting_game_that_leaves_and_returns_before_a_fixed_step_keeps_the_new_placed_binding()
+    {
+        var host = HostingGame();
+        var id = NetEndpoint.ScenePlacedId(Cubes, 0);
+        SceneManager.LoadScene(Cubes);
+        _game.RunFrames(3);
+        Assert.Same(_placedByScene[^1], _manager.FindBehaviour(id));
+
+        // Frames too short for a fixed step: the word that the first visit's object went is still queued on return.
+        _game.FrameSeconds = Time.FixedDeltaTime / 10;
+        SceneManager.LoadScene(Field);
+        _game.RunFrame();
+        SceneManager.LoadScene(Cubes);
+        _game.RunFrame();
+        _game.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+        _game.RunFrames(5);
+
+        var cube = _placedByScene[^1];
+        Assert.Equal(2, _placedByScene.Count);
+        Assert.True(Component.IsAlive(cube));
+        Assert.Same(cube, _manager.FindBehaviour(id));
+        Assert.Same(host.FindObject(id), cube.networkObject);
+    }
+
+    [Fact]
+    public void A_joining_game_binds_the_hosts_scene_placed_object_to_its_own_scene_behaviour()
+    {
+        var host = RawHost(Cubes);
+        var placed = host.RegisterScenePlaced(TestSession.AvatarContract, Cubes, 0)!;
+        Assert.Equal(NetEndpoint.ScenePlacedId(Cubes, 0), placed.ObjectId);
+        var client = JoiningGame(host);
+
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            RunUntil(() => _initialized.Count == visit, $"the placed object to bind, visit {visit}");
+            var cube = _placedByScene[^1];
+            Assert.Same(cube, _initialized[^1]);
+            Assert.Equal(placed.ObjectId, cube.networkObject!.ObjectId);
+            Assert.False(cube.IsOwner);
+            Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<TestAvatar>() is not null);
+            Assert.Equal(visit, _placedByScene.Count);
+
+            Assert.True(placed.SendRpc(TestSession.Say, Receivers.All, $"visit {visit}"));
+            RunUntil(() => !cube.Calls.IsEmpty, "the host's call to reach the scene's own behaviour");
+            Assert.Equal($"visit {visit}", cube.Calls.Single().Value);
+
+            host.HostSceneBuildIndex = Field;
+            RunUntil(() => client.FindObject(placed.ObjectId) is null && !Component.IsAlive(cube), "the placed object to go with the host's scene");
+            RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field, "the client to follow the host");
+            host.HostSceneBuildIndex = Cubes;
+            placed = host.RegisterScenePlaced(TestSession.AvatarContract, Cubes, 0)!;
+        }
+        Assert.Equal(0, _manager.WaitingObjectCount);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void At_most_so_many_objects_enter_the_scene_each_frame_and_all_of_them_in_the_end()
+    {
+        const int Wave = NetworkManager.MaxSpawnsPerFrame * 2 + 5;
+        var host = RawHost(Lobby);
+        for (var i = 0; i < Wave; i++)
+            host.CreateObject(TestSession.AvatarContract, 0, new Vector3(i, 0, 0), Quaternion.Identity);
+        var client = JoiningGame(host);
+        // Everything arrives before a frame runs, so the frames that follow have all of it at once.
+        NetWait.For(() => client.Objects.Count == Wave, "the first wave to arrive");
+        AssertSpawnedAtAPace(Wave, "waiting for the scene");
+
+        for (var i = 0; i < Wave; i++)
+            host.CreateObject(TestSession.AvatarContract, 0, new Vector3(i, 1, 0), Quaternion.Identity);
+        NetWait.For(() => client.Objects.Count == 2 * Wave, "the second wave to arrive");
+        AssertSpawnedAtAPace(2 * Wave, "in the scene already");
+        Assert.Equal(0, _manager.WaitingObjectCount);
+        Assert.Empty(_log.Warnings);
+    }
+
+    private void AssertSpawnedAtAPace(int total, string when)
+    {
+        var perFrame = new List<int>();
+        for (var frame = 0; frame < 200 && _initialized.Count < total; frame++)
+        {
+            var before = _initialized.Count;
+            _game.RunFrame();
+            perFrame.Add(_initialized.Count - before);
+        }
+        Assert.Equal(total, _initialized.Count);
+        Assert.True(perFrame.All(n => n <= NetworkManager.MaxSpawnsPerFrame), $"spawned per frame, {when}: {string.Join(", ", perFrame)}");
+    }
+
+    private NetEndpoint HostingGame()
+    {
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        host.Bind(LoopbackPair.Loopback, 0);
+        _endpoints.Add(host);
+        _manager.Initialize(host);
+        return host;
+    }
+
+    private NetEndpoint RawClient(NetEndpoint host)
+    {
+        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        client.PlayerName = "Raw";
+        _raw.Configure(client, 5000);
+        client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
+        _endpoints.Add(client);
+        RunUntil(() => client.IsConnected && host.FindPlayer(client.MyNetworkId) is { IsReady: true }, "the raw client to join");
+        return client;
+    }
+
+    private NetEndpoint RawHost(int scene)
+    {
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        _raw.Configure(host, 5000);
+        host.HostSceneBuildIndex = scene;
+        host.Bind(LoopbackPair.Loopback, 0);
+        _endpoints.Add(host);
+        return host;
+    }
+
+    private NetEndpoint JoiningGame(NetEndpoint host)
+    {
+        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
+        _endpoints.Add(client);
+        _manager.Initialize(client);
+        return client;
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the network threads a moment between frames; bounded in time.</summary>
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > NetWait.DefaultTimeoutMilliseconds)
+                throw new TimeoutException($"Waited for {what}, in vain.");
+            _game.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+}

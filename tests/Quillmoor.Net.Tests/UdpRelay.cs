@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillmoor.Net.Tests;
+
+/// <summary>
+/// A UDP relay on 127.0.0.1 between one client and the host: it forwards everything the client sends, and what
+/// the host sends back only while <see cref="ForwardToClient"/> holds, so a host sees a peer that stops acknowledging.
+/// </summary>
+internal sealed class UdpRelay : IDisposable
+{
+    private readonly Socket _front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Socket _back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly IPEndPoint _host;
+    private readonly Thread _up;
+    private readonly Thread _down;
+    private volatile IPEndPoint? _client;
+    private volatile bool _stopped;
+
+    public UdpRelay(int hostPort)
+    {
+        _host = new IPEndPoint(IPAddress.Loopback, hostPort);
+        _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)_front.LocalEndPoint!).Port;
+        _up = new Thread(Up) { IsBackground = true, Name = "relay up" };
+        _down = new Thread(Down) { IsBackground = true, Name = "relay down" };
+        _up.Start();
+        _down.Start();
+    }
+
+    public int Port { get; }
+
+    public volatile bool ForwardToClient = true;
+
+    public void Dispose()
+    {
+        _stopped = true;
+        _front.Close();
+        _back.Close();
+        _up.Join(1000);
+        _down.Join(1000);
+    }
+
+    private void Up()
+    {
+        var buffer = new byte[65536];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        while (!_stopped)
+        {
+            try
+            {
+                var length = _front.ReceiveFrom(buffer, ref from);
+                _client = (IPEndPoint)from;
+                _back.SendTo(buffer.AsSpan(0, length), _host);
+            }
+            catch (SocketException) when (!_stopped)
+            {
+            }
+            catch (Exception) when (_stopped)
+            {
+            }
+        }
+    }
+
+    private void Down()
+    {
+        var buffer = new byte[65536];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        while (!_stopped)
+        {
+            try
+            {
+                var length = _back.ReceiveFrom(buffer, ref from);
+                if (ForwardToClient && _client is { } client)
+                    _front.SendTo(buffer.AsSpan(0, length), client);
+            }
+            catch (SocketException) when (!_stopped)
+            {
+            }
+            catch (Exception) when (_stopped)
+            {
+            }
+        }
+    }
+}
