@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
@@ -17,11 +16,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
     private const int Field = 2;
     private const int Cubes = 3;
 
-    private readonly RecordingNetLogSink _log = new();
-    private readonly HeadlessHost _game;
-    private readonly NetworkManager _manager;
-    private readonly List<NetworkBehaviour> _initialized = [];
-    private readonly List<NetEndpoint> _endpoints = [];
+    private readonly ManagedGame _world;
     private readonly TestSessionContracts _raw = new();
 
     /// <summary>The behaviour each load of the cube scene placed, newest last.</summary>
@@ -29,9 +24,8 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
     public KeptAndPlacedObjectsTests()
     {
-        NetLog.Sink = _log;
         NetworkRpcRunner.UseMainThread();
-        _game = new HeadlessHost(
+        _world = new ManagedGame(
             [
                 new SceneDefinition("Menu", _ => { }),
                 new SceneDefinition("Lobby", _ => { }),
@@ -39,48 +33,36 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
                 new SceneDefinition("Cubes", _ => _placedByScene.Add(new SceneObject("Cube game").AddComponent<TestAvatar>(a => a.ScenePlacement = 0))),
             ],
             firstScene: Menu);
-        var holder = new SceneObject("Network");
-        SceneObject.KeepAcrossSceneLoads(holder);
-        _manager = holder.AddComponent<NetworkManager>();
-        _manager.RegisterTemplates(TestSession.Contract, new ObjectTemplate("Avatar", o => o.AddComponent<TestAvatar>()));
-        _manager.ObjectInitialized += _initialized.Add;
     }
 
-    public void Dispose()
-    {
-        foreach (var endpoint in _endpoints)
-            endpoint.Disconnect(forced: false);
-        _game.Dispose();
-        NetworkRpcRunner.UseNetworkThread();
-        NetLog.Sink = null;
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_kept_object_of_the_hosting_game_outlives_its_scene_and_reaches_a_later_joiner()
     {
         var host = HostingGame();
-        var chat = Assert.IsType<TestAvatar>(_manager.InstantiateObject(TestSession.AvatarContract, keepAcrossScenes: true));
-        var menuOnly = Assert.IsType<TestAvatar>(_manager.InstantiateObject(TestSession.AvatarContract));
+        var chat = Assert.IsType<TestAvatar>(_world.Manager.InstantiateObject(TestSession.AvatarContract, keepAcrossScenes: true));
+        var menuOnly = Assert.IsType<TestAvatar>(_world.Manager.InstantiateObject(TestSession.AvatarContract));
         var id = chat.networkObject!.ObjectId;
 
         SceneManager.LoadScene(Lobby);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         Assert.Equal(Lobby, host.HostSceneBuildIndex);
         Assert.True(Component.IsAlive(chat));
         Assert.False(Component.IsAlive(menuOnly));
 
         var client = RawClient(host);
-        RunUntil(() => client.FindObject(id) is not null, "the joiner to get the kept object");
+        _world.RunUntil(() => client.FindObject(id) is not null, "the joiner to get the kept object");
         Assert.True(client.FindObject(id)!.IsKeptAcrossScenes);
         Assert.Equal(Lobby, client.HostSceneBuildIndex);
 
         SceneManager.LoadScene(Field);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         Assert.True(client.FindObject(id)!.SendRpc(TestSession.Say, Receivers.All, "still here"));
-        RunUntil(() => !chat.Calls.IsEmpty, "the joiner's call to reach the kept object");
+        _world.RunUntil(() => !chat.Calls.IsEmpty, "the joiner's call to reach the kept object");
         Assert.Equal("still here", chat.Calls.Single().Value);
-        Assert.Same(chat, _manager.FindBehaviour(id));
-        Assert.Empty(_log.Warnings);
+        Assert.Same(chat, _world.Manager.FindBehaviour(id));
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -92,26 +74,26 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         host.HostSceneBuildIndex = Field;
 
         JoiningGame(host);
-        RunUntil(() => _initialized.Count == 1 && SceneManager.ActiveScene.BuildIndex == Field, "the kept object to be built in the host's scene");
-        var chat = Assert.IsType<TestAvatar>(_initialized[0]);
+        _world.RunUntil(() => _world.Initialized.Count == 1 && SceneManager.ActiveScene.BuildIndex == Field, "the kept object to be built in the host's scene");
+        var chat = Assert.IsType<TestAvatar>(_world.Initialized[0]);
         Assert.Equal(kept.ObjectId, chat.networkObject!.ObjectId);
-        Assert.Equal(1, _manager.WaitingObjectCount);
+        Assert.Equal(1, _world.Manager.WaitingObjectCount);
 
         host.HostSceneBuildIndex = Lobby;
-        RunUntil(() => _initialized.Count == 2, "the lobby's object to be built once the lobby is loaded");
+        _world.RunUntil(() => _world.Initialized.Count == 2, "the lobby's object to be built once the lobby is loaded");
         Assert.Equal(Lobby, SceneManager.ActiveScene.BuildIndex);
-        var lobbyAvatar = _initialized[1];
+        var lobbyAvatar = _world.Initialized[1];
         Assert.Equal(lobbyOnly.ObjectId, lobbyAvatar.networkObject!.ObjectId);
         Assert.True(Component.IsAlive(chat));
 
         host.HostSceneBuildIndex = Field;
-        RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field && !Component.IsAlive(lobbyAvatar), "the client to leave the lobby");
+        _world.RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field && !Component.IsAlive(lobbyAvatar), "the client to leave the lobby");
         Assert.True(Component.IsAlive(chat));
-        Assert.Same(chat, _manager.FindBehaviour(kept.ObjectId));
+        Assert.Same(chat, _world.Manager.FindBehaviour(kept.ObjectId));
         Assert.True(kept.SendRpc(TestSession.Count, Receivers.All, 3));
-        RunUntil(() => !chat.Calls.IsEmpty, "the host's call to reach the kept object");
+        _world.RunUntil(() => !chat.Calls.IsEmpty, "the host's call to reach the kept object");
         Assert.Equal(3, chat.Calls.Single().Value);
-        Assert.Empty(_log.Warnings);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -124,21 +106,21 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         for (var visit = 1; visit <= 2; visit++)
         {
             SceneManager.LoadScene(Cubes);
-            RunUntil(() => client.FindObject(id) is not null, $"the joiner to get the placed object, visit {visit}");
+            _world.RunUntil(() => client.FindObject(id) is not null, $"the joiner to get the placed object, visit {visit}");
             var cube = _placedByScene[^1];
-            Assert.Same(cube, _manager.FindBehaviour(id));
+            Assert.Same(cube, _world.Manager.FindBehaviour(id));
             Assert.Equal(id, cube.networkObject!.ObjectId);
             Assert.True(client.FindObject(id)!.IsScenePlaced);
             Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<TestAvatar>() is not null);
 
             Assert.True(client.FindObject(id)!.SendRpc(TestSession.Count, Receivers.All, visit));
-            RunUntil(() => !cube.Calls.IsEmpty, "the joiner's call to reach the scene's behaviour");
+            _world.RunUntil(() => !cube.Calls.IsEmpty, "the joiner's call to reach the scene's behaviour");
             Assert.Equal(visit, cube.Calls.Single().Value);
 
             SceneManager.LoadScene(Field);
-            RunUntil(() => client.FindObject(id) is null, "the placed object to go when the host leaves its scene");
+            _world.RunUntil(() => client.FindObject(id) is null, "the placed object to go when the host leaves its scene");
         }
-        Assert.Empty(_log.Warnings);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -148,19 +130,19 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         var client = RawClient(host);
         var id = NetEndpoint.ScenePlacedId(Cubes, 0);
         SceneManager.LoadScene(Cubes);
-        RunUntil(() => client.FindObject(id) is not null, "the joiner to get the placed object");
+        _world.RunUntil(() => client.FindObject(id) is not null, "the joiner to get the placed object");
         var first = _placedByScene[^1];
 
         SceneManager.LoadScene(Cubes);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         var second = _placedByScene[^1];
         Assert.NotSame(first, second);
         Assert.False(Component.IsAlive(first));
-        Assert.Same(second, _manager.FindBehaviour(id));
+        Assert.Same(second, _world.Manager.FindBehaviour(id));
         Assert.True(client.FindObject(id)!.SendRpc(TestSession.Count, Receivers.All, 8));
-        RunUntil(() => !second.Calls.IsEmpty, "the joiner's call to reach the reloaded scene's behaviour");
+        _world.RunUntil(() => !second.Calls.IsEmpty, "the joiner's call to reach the reloaded scene's behaviour");
         Assert.Empty(first.Calls);
-        Assert.Empty(_log.Warnings);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -169,22 +151,22 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         var host = HostingGame();
         var id = NetEndpoint.ScenePlacedId(Cubes, 0);
         SceneManager.LoadScene(Cubes);
-        _game.RunFrames(3);
-        Assert.Same(_placedByScene[^1], _manager.FindBehaviour(id));
+        _world.Host.RunFrames(3);
+        Assert.Same(_placedByScene[^1], _world.Manager.FindBehaviour(id));
 
         // Frames too short for a fixed step: the word that the first visit's object went is still queued on return.
-        _game.FrameSeconds = Time.FixedDeltaTime / 10;
+        _world.Host.FrameSeconds = Time.FixedDeltaTime / 10;
         SceneManager.LoadScene(Field);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         SceneManager.LoadScene(Cubes);
-        _game.RunFrame();
-        _game.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
-        _game.RunFrames(5);
+        _world.Host.RunFrame();
+        _world.Host.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+        _world.Host.RunFrames(5);
 
         var cube = _placedByScene[^1];
         Assert.Equal(2, _placedByScene.Count);
         Assert.True(Component.IsAlive(cube));
-        Assert.Same(cube, _manager.FindBehaviour(id));
+        Assert.Same(cube, _world.Manager.FindBehaviour(id));
         Assert.Same(host.FindObject(id), cube.networkObject);
     }
 
@@ -198,26 +180,26 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
         for (var visit = 1; visit <= 2; visit++)
         {
-            RunUntil(() => _initialized.Count == visit, $"the placed object to bind, visit {visit}");
+            _world.RunUntil(() => _world.Initialized.Count == visit, $"the placed object to bind, visit {visit}");
             var cube = _placedByScene[^1];
-            Assert.Same(cube, _initialized[^1]);
+            Assert.Same(cube, _world.Initialized[^1]);
             Assert.Equal(placed.ObjectId, cube.networkObject!.ObjectId);
             Assert.False(cube.IsOwner);
             Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<TestAvatar>() is not null);
             Assert.Equal(visit, _placedByScene.Count);
 
             Assert.True(placed.SendRpc(TestSession.Say, Receivers.All, $"visit {visit}"));
-            RunUntil(() => !cube.Calls.IsEmpty, "the host's call to reach the scene's own behaviour");
+            _world.RunUntil(() => !cube.Calls.IsEmpty, "the host's call to reach the scene's own behaviour");
             Assert.Equal($"visit {visit}", cube.Calls.Single().Value);
 
             host.HostSceneBuildIndex = Field;
-            RunUntil(() => client.FindObject(placed.ObjectId) is null && !Component.IsAlive(cube), "the placed object to go with the host's scene");
-            RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field, "the client to follow the host");
+            _world.RunUntil(() => client.FindObject(placed.ObjectId) is null && !Component.IsAlive(cube), "the placed object to go with the host's scene");
+            _world.RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field, "the client to follow the host");
             host.HostSceneBuildIndex = Cubes;
             placed = host.RegisterScenePlaced(TestSession.AvatarContract, Cubes, 0)!;
         }
-        Assert.Equal(0, _manager.WaitingObjectCount);
-        Assert.Empty(_log.Warnings);
+        Assert.Equal(0, _world.Manager.WaitingObjectCount);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -236,20 +218,20 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
             host.CreateObject(TestSession.AvatarContract, 0, new Vector3(i, 1, 0), Quaternion.Identity);
         NetWait.For(() => client.Objects.Count == 2 * Wave, "the second wave to arrive");
         AssertSpawnedAtAPace(2 * Wave, "in the scene already");
-        Assert.Equal(0, _manager.WaitingObjectCount);
-        Assert.Empty(_log.Warnings);
+        Assert.Equal(0, _world.Manager.WaitingObjectCount);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     private void AssertSpawnedAtAPace(int total, string when)
     {
         var perFrame = new List<int>();
-        for (var frame = 0; frame < 200 && _initialized.Count < total; frame++)
+        for (var frame = 0; frame < 200 && _world.Initialized.Count < total; frame++)
         {
-            var before = _initialized.Count;
-            _game.RunFrame();
-            perFrame.Add(_initialized.Count - before);
+            var before = _world.Initialized.Count;
+            _world.Host.RunFrame();
+            perFrame.Add(_world.Initialized.Count - before);
         }
-        Assert.Equal(total, _initialized.Count);
+        Assert.Equal(total, _world.Initialized.Count);
         Assert.True(perFrame.All(n => n <= NetworkManager.MaxSpawnsPerFrame), $"spawned per frame, {when}: {string.Join(", ", perFrame)}");
     }
 
@@ -257,8 +239,8 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
     {
         var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
         host.Bind(LoopbackPair.Loopback, 0);
-        _endpoints.Add(host);
-        _manager.Initialize(host);
+        _world.Track(host);
+        _world.Manager.Initialize(host);
         return host;
     }
 
@@ -268,8 +250,8 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         client.PlayerName = "Raw";
         _raw.Configure(client, 5000);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
-        _endpoints.Add(client);
-        RunUntil(() => client.IsConnected && host.FindPlayer(client.MyNetworkId) is { IsReady: true }, "the raw client to join");
+        _world.Track(client);
+        _world.RunUntil(() => client.IsConnected && host.FindPlayer(client.MyNetworkId) is { IsReady: true }, "the raw client to join");
         return client;
     }
 
@@ -279,7 +261,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         _raw.Configure(host, 5000);
         host.HostSceneBuildIndex = scene;
         host.Bind(LoopbackPair.Loopback, 0);
-        _endpoints.Add(host);
+        _world.Track(host);
         return host;
     }
 
@@ -287,21 +269,8 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
     {
         var client = NetEndpoint.CreateClient(TransportKind.Udp);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
-        _endpoints.Add(client);
-        _manager.Initialize(client);
+        _world.Track(client);
+        _world.Manager.Initialize(client);
         return client;
-    }
-
-    /// <summary>Steps frames until the condition holds, giving the network threads a moment between frames; bounded in time.</summary>
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > NetWait.DefaultTimeoutMilliseconds)
-                throw new TimeoutException($"Waited for {what}, in vain.");
-            _game.RunFrame();
-            Thread.Sleep(1);
-        }
     }
 }

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Engine;
-using Quillmoor.Engine.Testing;
 using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
@@ -9,51 +7,34 @@ namespace Quillmoor.Net.Tests;
 /// <summary>One whole game per process: the game is either the host (with raw protocol clients) or a client (with a raw host).</summary>
 public sealed class NetworkManagerTests : IDisposable
 {
-    private readonly RecordingNetLogSink _log = new();
-    private readonly HeadlessHost _game;
-    private readonly NetworkManager _manager;
-    private readonly List<NetworkBehaviour> _initialized = [];
-    private readonly List<NetEndpoint> _endpoints = [];
+    private readonly ManagedGame _world;
 
     public NetworkManagerTests()
     {
-        NetLog.Sink = _log;
-        _game = new HeadlessHost([new SceneDefinition("Lobby", _ => { }), new SceneDefinition("Field", _ => { })], firstScene: 0);
-        var holder = new SceneObject("Network");
-        SceneObject.KeepAcrossSceneLoads(holder);
-        _manager = holder.AddComponent<NetworkManager>();
-        _manager.RegisterTemplates(TestSession.Contract, new ObjectTemplate("Avatar", o => o.AddComponent<TestAvatar>()));
-        _manager.ObjectInitialized += _initialized.Add;
+        _world = new ManagedGame([new SceneDefinition("Lobby", _ => { }), new SceneDefinition("Field", _ => { })], firstScene: 0);
     }
 
-    public void Dispose()
-    {
-        foreach (var endpoint in _endpoints)
-            endpoint.Disconnect(forced: false);
-        _game.Dispose();
-        NetworkRpcRunner.UseNetworkThread();
-        NetLog.Sink = null;
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_hosting_game_hands_its_scene_objects_and_buffered_calls_to_a_joiner_and_cleans_up_after_it()
     {
         NetworkRpcRunner.UseMainThread();
         SceneManager.LoadScene(1);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
         host.Bind(LoopbackPair.Loopback, 0);
-        _endpoints.Add(host);
-        _manager.Initialize(host);
-        Assert.Same(_manager, NetworkManager.Instance);
+        _world.Track(host);
+        _world.Manager.Initialize(host);
+        Assert.Same(_world.Manager, NetworkManager.Instance);
 
-        var mine = Assert.IsType<TestAvatar>(_manager.InstantiateObject(TestSession.AvatarContract, 0, new Vector3(1, 0, 0)));
+        var mine = Assert.IsType<TestAvatar>(_world.Manager.InstantiateObject(TestSession.AvatarContract, 0, new Vector3(1, 0, 0)));
         Assert.True(mine.IsOwner);
-        Assert.Same(mine, Assert.Single(_initialized));
+        Assert.Same(mine, Assert.Single(_world.Initialized));
         mine.Transform.Position = new Vector3(5, 0, 0);
         Assert.True(mine.SendRpc(TestSession.Say, Receivers.AllBuffered, "hello"));
         Assert.Empty(mine.Calls);
-        _game.RunFrame();
+        _world.Host.RunFrame();
         var (call, value, sender, thread) = Assert.Single(mine.Calls);
         Assert.Equal(("Say", "hello", NetPlayer.HostId, Environment.CurrentManagedThreadId), (call, value, sender, thread));
 
@@ -62,36 +43,36 @@ public sealed class NetworkManagerTests : IDisposable
         client.PlayerName = "Raw";
         session.Configure(client, 5000);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, holdObjectCreation: true, localPort: 0);
-        _endpoints.Add(client);
-        RunUntil(() => client.IsConnected, "the client to be welcomed");
+        _world.Track(client);
+        _world.RunUntil(() => client.IsConnected, "the client to be welcomed");
         Assert.Equal(1, client.HostSceneBuildIndex);
         var pinged = false;
         client.PingReceived += _ => pinged = true;
         client.Ping();
-        RunUntil(() => pinged, "a ping round trip");
+        _world.RunUntil(() => pinged, "a ping round trip");
         Assert.Empty(client.Objects);
 
         client.ReportReady();
-        RunUntil(() => client.Objects.Count == 1 && session.Calls(client).Count == 1, "the object and its buffered call");
+        _world.RunUntil(() => client.Objects.Count == 1 && session.Calls(client).Count == 1, "the object and its buffered call");
         Assert.Equal(new Vector3(5, 0, 0), client.Objects[0].Position);
         Assert.Equal("hello", session.Calls(client)[0].Args[0]);
 
         client.CreateObject(TestSession.AvatarContract, 0, new Vector3(2, 0, 0), Quaternion.Identity);
-        RunUntil(() => _initialized.Count == 2, "the host game to build the client's object");
-        var theirs = Assert.IsType<TestAvatar>(_initialized[1]);
+        _world.RunUntil(() => _world.Initialized.Count == 2, "the host game to build the client's object");
+        var theirs = Assert.IsType<TestAvatar>(_world.Initialized[1]);
         Assert.False(theirs.IsOwner);
         Assert.Equal(new Vector3(2, 0, 0), theirs.Transform.Position);
         Assert.Equal(1, theirs.SceneObject.Scene.BuildIndex);
         var clientCopy = client.FindObject(theirs.networkObject!.ObjectId);
-        RunUntil(() => (clientCopy = client.FindObject(theirs.networkObject!.ObjectId)) is not null, "the client to get its object");
+        _world.RunUntil(() => (clientCopy = client.FindObject(theirs.networkObject!.ObjectId)) is not null, "the client to get its object");
         clientCopy!.SendRpc(TestSession.Move, Receivers.Server, new Vector3(7, 0, 0));
-        RunUntil(() => !theirs.Calls.IsEmpty, "the host behaviour to run the owner's move");
+        _world.RunUntil(() => !theirs.Calls.IsEmpty, "the host behaviour to run the owner's move");
         Assert.Equal(new Vector3(7, 0, 0), theirs.Calls.Single().Value);
 
         client.Disconnect(forced: false);
-        RunUntil(() => !Component.IsAlive(theirs), "the leaver's object to leave the host's scene");
+        _world.RunUntil(() => !Component.IsAlive(theirs), "the leaver's object to leave the host's scene");
         Assert.True(Component.IsAlive(mine));
-        Assert.Empty(_log.Warnings);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     [Fact]
@@ -102,42 +83,29 @@ public sealed class NetworkManagerTests : IDisposable
         session.Configure(host, 5000);
         host.HostSceneBuildIndex = 1;
         host.Bind(LoopbackPair.Loopback, 0);
-        _endpoints.Add(host);
+        _world.Track(host);
         var hostObject = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(3, 0, 0), Quaternion.Identity)!;
         hostObject.SendRpc(TestSession.Count, Receivers.AllBuffered, 9);
 
         var client = NetEndpoint.CreateClient(TransportKind.Udp);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
-        _endpoints.Add(client);
-        _manager.Initialize(client);
+        _world.Track(client);
+        _world.Manager.Initialize(client);
 
-        RunUntil(() => _initialized.Count == 1, "the host's object to be built here");
-        var avatar = Assert.IsType<TestAvatar>(_initialized[0]);
+        _world.RunUntil(() => _world.Initialized.Count == 1, "the host's object to be built here");
+        var avatar = Assert.IsType<TestAvatar>(_world.Initialized[0]);
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
         Assert.Equal(1, avatar.SceneObject.Scene.BuildIndex);
         Assert.Equal(new Vector3(3, 0, 0), avatar.Transform.Position);
         Assert.False(avatar.IsOwner);
-        RunUntil(() => !avatar.Calls.IsEmpty, "the buffered call to reach the behaviour");
+        _world.RunUntil(() => !avatar.Calls.IsEmpty, "the buffered call to reach the behaviour");
         Assert.Equal(("Count", (object)9), (avatar.Calls.Single().Call, avatar.Calls.Single().Value));
 
         host.DestroyObject(hostObject);
-        RunUntil(() => !Component.IsAlive(avatar), "the destroyed object to leave the scene");
-        Assert.Equal(0, _manager.WaitingObjectCount);
-        Assert.Empty(_log.Warnings);
+        _world.RunUntil(() => !Component.IsAlive(avatar), "the destroyed object to leave the scene");
+        Assert.Equal(0, _world.Manager.WaitingObjectCount);
+        Assert.Empty(_world.Log.Warnings);
     }
 
     private static TestSessionContracts RawPeers() => new();
-
-    /// <summary>Steps frames until the condition holds, giving the network threads a moment between frames; bounded in time.</summary>
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > NetWait.DefaultTimeoutMilliseconds)
-                throw new TimeoutException($"Waited for {what}, in vain.");
-            _game.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
 }
