@@ -12,6 +12,10 @@ public static class BuildList
     public const int OfflineLevel = 1;
     public const int MultiplayerMenu = 2;
     public const int NetworkedLevel = 3;
+    public const int CubeWorldMenu = 4;
+    public const int CubeWorld = 5;
+    public const int ProximityMenu = 6;
+    public const int ProximityWorld = 7;
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
@@ -19,5 +23,9 @@ public static class BuildList
         new SceneDefinition("OfflineLevel", OfflineLevelScene.Build),
         new SceneDefinition("MultiplayerMenu", MultiplayerMenuScene.Build),
         new SceneDefinition("NetworkedLevel", NetworkedLevelScene.Build),
+        new SceneDefinition("CubeWorldMenu", MultiplayerMenuScene.For("Cube world", CubeWorldScene.Network)),
+        new SceneDefinition("CubeWorld", CubeWorldScene.Build),
+        new SceneDefinition("ProximityMenu", MultiplayerMenuScene.For("Proximity", ProximityScene.Network)),
+        new SceneDefinition("ProximityWorld", ProximityScene.Build),
     ];
 }

@@ -6,7 +6,12 @@ namespace Quillmoor.Scripts;
 /// <summary>The multiplayer menu: address and port fields, Host and Connect, and the log sink that follows into the game.</summary>
 public static class MultiplayerMenuScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build("Multiplayer", NetworkedLevelScene.Network);
+
+    /// <summary>A multiplayer menu whose Host and Connect lead into the scene after it, which shares <paramref name="network"/>.</summary>
+    public static Action<Scene> For(string title, NetworkLevel network) => _ => Build(title, network);
+
+    private static void Build(string title, NetworkLevel network)
     {
         var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>(c => c.Background = new Color(30, 44, 66));
@@ -19,7 +24,7 @@ public static class MultiplayerMenuScene
         });
 
         var canvas = UiFactory.Place("Canvas", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
-        UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 50), new Vector2(900, 90), "Multiplayer", 64);
+        UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 50), new Vector2(900, 90), title, 64);
 
         var form = UiFactory.Panel("Form", canvas.Transform, UiFactory.Center, new Vector2(0, 20), new Vector2(640, 360));
         UiFactory.Label("AddressLabel", form.Transform, UiFactory.TopLeft, new Vector2(30, 30), new Vector2(160, 44), "Address", 24, TextAlignment.Left);
@@ -45,6 +50,7 @@ public static class MultiplayerMenuScene
             m.statusText = status;
             m.ToggledButtons = [host.SceneObject, connect.SceneObject];
             m.managerTemplate = new ObjectTemplate("Network Manager", o => o.AddComponent<Quillmoor.Net.NetworkManager>());
+            m.networkLevel = network;
         });
         back.OnClick.AddListener(menu.LeaveSession);
         host.OnClick.AddListener(menu.Host);

@@ -1,5 +1,4 @@
 using Quillmoor.Engine;
-using Quillmoor.Net;
 
 namespace Quillmoor.Scripts;
 
@@ -8,10 +7,8 @@ public static class NetworkedLevelScene
 {
     public static void Build(Scene scene) => OfflineLevelScene.BuildLevel(playOffline: false);
 
-    /// <summary>The contracts of the networked level, which an endpoint must know before it says hello.</summary>
-    public static IReadOnlyList<NetContract> Contracts => [NetworkMovePlayer.NetworkContract];
-
-    /// <summary>The templates networked objects are made from, on every peer, before any object arrives.</summary>
-    public static void RegisterTemplates(NetworkManager manager) =>
-        manager.RegisterTemplates(NetworkMovePlayer.NetworkContract, CharacterTemplates.Networked());
+    /// <summary>The level's shared characters: their contract, known before hello, and their templates, on every peer.</summary>
+    public static NetworkLevel Network { get; } = new(
+        [NetworkMovePlayer.NetworkContract],
+        manager => manager.RegisterTemplates(NetworkMovePlayer.NetworkContract, CharacterTemplates.Networked()));
 }

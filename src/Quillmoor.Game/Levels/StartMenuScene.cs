@@ -31,7 +31,7 @@ public static class StartMenuScene
         UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 60), new Vector2(900, 110), "Quillmoor", 96);
         UiFactory.Label("Subtitle", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 170), new Vector2(900, 40), "Spanish words are your sword: answer the rats of the moor", 26);
 
-        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -40), new Vector2(340, 236));
+        var buttons = UiFactory.Place("Buttons", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -40), new Vector2(700, 236));
         var play = UiFactory.Button("Play", buttons.Transform, UiFactory.TopCenter, new Vector2(0, 0), new Vector2(320, 64), "Play", 30, KeyCode.Return, KeyCode.KeypadEnter);
         var loader = play.SceneObject.AddComponent<LoadSceneOnClick>();
         play.OnClick.AddListener(() => loader.LoadScene(BuildList.OfflineLevel));
@@ -39,6 +39,14 @@ public static class StartMenuScene
         var multiplayer = UiFactory.Button("Multiplayer", buttons.Transform, UiFactory.TopCenter, new Vector2(0, 86), new Vector2(320, 64), "Multiplayer", 30);
         var multiplayerLoader = multiplayer.SceneObject.AddComponent<LoadSceneOnClick>();
         multiplayer.OnClick.AddListener(() => multiplayerLoader.LoadScene(BuildList.MultiplayerMenu));
+
+        // The two demonstrations of the networking layer, each behind its own multiplayer menu.
+        var cubes = UiFactory.Button("CubeWorld", buttons.Transform, UiFactory.TopLeft, new Vector2(0, 86), new Vector2(170, 64), "Cube world", 22);
+        var cubesLoader = cubes.SceneObject.AddComponent<LoadSceneOnClick>();
+        cubes.OnClick.AddListener(() => cubesLoader.LoadScene(BuildList.CubeWorldMenu));
+        var proximity = UiFactory.Button("Proximity", buttons.Transform, UiFactory.TopRight, new Vector2(0, 86), new Vector2(170, 64), "Proximity", 22);
+        var proximityLoader = proximity.SceneObject.AddComponent<LoadSceneOnClick>();
+        proximity.OnClick.AddListener(() => proximityLoader.LoadScene(BuildList.ProximityMenu));
 
         var quit = UiFactory.Button("Quit", buttons.Transform, UiFactory.BottomCenter, new Vector2(0, 0), new Vector2(320, 64), "Quit", 30, KeyCode.Escape);
         var exit = quit.SceneObject.AddComponent<ExitApplication>();

@@ -39,6 +39,9 @@ public class MultiplayerMenu : Component
     public bool getLocalNetworkConnections;
     public bool useTCP;
 
+    /// <summary>What the scene after this menu shares: the game level's characters unless the scene says otherwise.</summary>
+    public NetworkLevel networkLevel = NetworkedLevelScene.Network;
+
     /// <summary>A line for the player about what the menu is doing; the engine log gets the details.</summary>
     public TextLabel? statusText;
 
@@ -108,7 +111,7 @@ public class MultiplayerMenu : Component
             return;
         var client = NetEndpoint.CreateClient(useTCP ? TransportKind.Tcp : TransportKind.Udp);
         // The joiner must know every contract before it says hello: the host's objects may come in the next message.
-        foreach (var contract in NetworkedLevelScene.Contracts)
+        foreach (var contract in networkLevel.Contracts)
             client.Contracts.Register(contract);
         var address = ipAddress!.Text;
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
@@ -256,7 +259,7 @@ public class MultiplayerMenu : Component
             Log.Warning("Registering on a listing server is not available in this version; the game is not listed.");
 
         mgr!.Initialize(endpoint, masterServerHost, masterServerPort, null);
-        NetworkedLevelScene.RegisterTemplates(mgr);
+        networkLevel.RegisterTemplates(mgr);
         ConnectionNotice.Watch(endpoint);
 
         if (useInlineChat && endpoint.IsServer)
