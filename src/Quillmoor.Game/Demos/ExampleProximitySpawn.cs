@@ -1,0 +1,9 @@
+using Quillmoor.Engine;
+using Quillmoor.Net;
+
+/// <summary>Creates this peer's own player of the proximity demonstration; the networking layer shows it to the others.</summary>
+public class ExampleProximitySpawn : Component
+{
+    protected override void Start() =>
+        NetworkManager.Instance?.InstantiateObject(ExampleProximityPlayer.IDENTITY, 0, sendTransform: true);
+}
