@@ -6,6 +6,9 @@ using Raylib_cs;
 // The program only opens the window and hands the engine its raylib seams; the game lives in the libraries.
 const int FramesPerSecond = 60;
 
+// A measuring mode for the renderer, only reached from the command line; players never see it.
+var cubeField = CubeFieldMeasurement.FromArguments(args);
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Quillmoor");
@@ -16,7 +19,7 @@ Raylib.SetExitKey(KeyboardKey.Null);
 
 var renderer = new RaylibRenderer();
 var audio = new RaylibAudioDevice();
-var runtime = new EngineRuntime(BuildList.Scenes, new RaylibInputSource(), audio, renderer);
+var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, new RaylibInputSource(), audio, renderer);
 var cursor = new CursorApplier();
 var pacer = new FramePacer(FramesPerSecond);
 try

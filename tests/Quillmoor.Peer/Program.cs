@@ -8,9 +8,12 @@ using Quillmoor.Net;
 using Quillmoor.Scripts;
 
 // One whole game without a window, for tests that need two games at once (one engine runtime per process).
-// Usage: host <port> [tcp] | join <port> [tcp]. Standard input takes "walk <x> <z>", "report" and "quit";
+// Usage: host <port> [tcp] [cube] | join <port> [tcp] [cube]. Standard input takes "walk <x> <z>", "report" and "quit";
 // standard output gives a report block ("scene", "me", one "char <owner> <x> <z>" per networked character,
 // then "end") each second and on request. The engine's log goes to standard error.
+// With "cube" the game goes through the cube world's menu instead; input also takes "build <x> <y> <z>",
+// "buildbox <x0> <y0> <z0> <x1> <y1> <z1>" and "remove <x> <y> <z>", and the report adds "port <bound port>" and
+// one "cube <x> <y> <z>" per placed cube. Port 0 hosts on a free port, which the report tells.
 const int FrameMilliseconds = 16;
 // A peer left behind by a crashed test still ends on its own.
 var lifetime = TimeSpan.FromMinutes(3);
@@ -22,6 +25,7 @@ if (args.Length < 2 || args[0] is not ("host" or "join") || !ushort.TryParse(arg
 }
 var hosting = args[0] == "host";
 var tcp = args.Length > 2 && args[2] == "tcp";
+var cubeWorld = args.Skip(2).Contains("cube");
 
 var dataPath = Path.Combine(Path.GetTempPath(), "quillmoor-peer-" + Guid.NewGuid().ToString("N"));
 Application.DataPath = dataPath;
@@ -37,7 +41,7 @@ var reader = new Thread(() =>
 
 try
 {
-    using var host = new HeadlessHost(BuildList.Scenes, BuildList.MultiplayerMenu);
+    using var host = new HeadlessHost(BuildList.Scenes, cubeWorld ? BuildList.CubeWorldMenu : BuildList.MultiplayerMenu);
     Log.EntryWritten += entry => Console.Error.WriteLine(entry.ToString());
     host.RunFrame();
     var menu = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "MultiplayerMenu").GetComponent<MultiplayerMenu>()!;
@@ -103,6 +107,35 @@ static bool Obey(string command)
             else
                 Console.WriteLine("error no character of mine to walk");
             return false;
+        case "build" when Cell(words, 1) is { } cell:
+            if (CubeBrakkGame.Instance is { } builder)
+                builder.CreatePrimitive(cell);
+            else
+                Console.WriteLine("error no cube world to build in");
+            return false;
+        case "buildbox" when Cell(words, 1) is { } from && Cell(words, 4) is { } to:
+            if (CubeBrakkGame.Instance is { } boxBuilder)
+            {
+                for (var bx = from.X; bx <= to.X; bx++)
+                {
+                    for (var by = from.Y; by <= to.Y; by++)
+                    {
+                        for (var bz = from.Z; bz <= to.Z; bz++)
+                            boxBuilder.CreatePrimitive(new Vector3(bx, by, bz));
+                    }
+                }
+            }
+            else
+            {
+                Console.WriteLine("error no cube world to build in");
+            }
+            return false;
+        case "remove" when Cell(words, 1) is { } gone:
+            if (CubeBrakkGame.Instance is { } remover && remover.PrimitiveInstances.TryGetValue(gone, out var placed))
+                remover.DestroyPrimitive(placed.GetComponent<Primitive>()!);
+            else
+                Console.WriteLine("error no cube to remove there");
+            return false;
         case "report":
             return true;
         case "quit":
@@ -112,6 +145,19 @@ static bool Obey(string command)
             Console.WriteLine($"error unknown command \"{command}\"");
             return false;
     }
+}
+
+static Vector3? Cell(string[] words, int first)
+{
+    if (words.Length < first + 3)
+        return null;
+    var values = new float[3];
+    for (var i = 0; i < 3; i++)
+    {
+        if (!float.TryParse(words[first + i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
+            return null;
+    }
+    return new Vector3(values[0], values[1], values[2]);
 }
 
 static void Report(List<NetworkMovePlayer> characters)
@@ -126,6 +172,13 @@ static void Report(List<NetworkMovePlayer> characters)
             continue;
         var position = character.Transform.Position;
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"char {networkObject.OwnerId} {position.X:F2} {position.Z:F2}"));
+    }
+    if (endpoint is { IsServer: true })
+        lines.Add("port " + endpoint.LocalPort.ToString(CultureInfo.InvariantCulture));
+    if (CubeBrakkGame.Instance is { } cubes)
+    {
+        foreach (var cube in cubes.PrimitiveInstances.Keys)
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"cube {cube.X:R} {cube.Y:R} {cube.Z:R}"));
     }
     lines.Add("end");
     // One write per block, so a reader never sees half of one.

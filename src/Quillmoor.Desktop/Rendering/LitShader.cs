@@ -70,11 +70,17 @@ internal sealed class LitShader : IDisposable
     /// <param name="worldDirection">The way the light travels, in world space.</param>
     public void SetLight(Vector3 worldDirection, Vector3 color, Vector3 ambient)
     {
-        var direction = WorldToGl.Direction(worldDirection);
-        direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
+        var direction = GlLightDirection(worldDirection);
         Raylib.SetShaderValue(_material.Shader, _lightDirectionLocation, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_material.Shader, _lightColorLocation, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_material.Shader, _ambientLocation, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The way the light travels in GL space, of unit length; straight down when it has no direction.</summary>
+    public static Vector3 GlLightDirection(Vector3 worldDirection)
+    {
+        var direction = WorldToGl.Direction(worldDirection);
+        return direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
     }
 
     /// <summary>Draws a mesh with a world matrix (row-vector, our handedness) in one colour.</summary>

@@ -18,18 +18,29 @@ internal sealed class MeshBuilder
         var builder = new MeshBuilder();
         ReadOnlySpan<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var normal in axes)
-        {
-            // Two axes across the face, both perpendicular to its normal.
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var centre = normal * 0.5f;
-            var a = builder.Vertex(centre + (-u - v) * 0.5f, normal);
-            var b = builder.Vertex(centre + (u - v) * 0.5f, normal);
-            var c = builder.Vertex(centre + (u + v) * 0.5f, normal);
-            var d = builder.Vertex(centre + (-u + v) * 0.5f, normal);
-            builder.Quad(a, b, c, d);
-        }
+            builder.CubeFace(normal);
         return builder.Upload();
+    }
+
+    /// <summary>The cube's +z face alone; turned to any of the six, it is drawn where the cube's own face would be.</summary>
+    public static Mesh CubeFrontFace()
+    {
+        var builder = new MeshBuilder();
+        builder.CubeFace(Vector3.UnitZ);
+        return builder.Upload();
+    }
+
+    private void CubeFace(Vector3 normal)
+    {
+        // Two axes across the face, both perpendicular to its normal.
+        var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+        var v = Vector3.Cross(normal, u);
+        var centre = normal * 0.5f;
+        var a = Vertex(centre + (-u - v) * 0.5f, normal);
+        var b = Vertex(centre + (u - v) * 0.5f, normal);
+        var c = Vertex(centre + (u + v) * 0.5f, normal);
+        var d = Vertex(centre + (-u + v) * 0.5f, normal);
+        Quad(a, b, c, d);
     }
 
     public static Mesh Sphere(int rings, int segments) => Capsule(rings, segments, 0f);

@@ -7,6 +7,9 @@ namespace Quillmoor.Desktop;
 /// <summary>
 /// Draws the engine's frame with raylib: the scene's meshes lit by its sun through the main camera,
 /// the retained UI over them, then the immediate-mode GUI, then the F3 frame-time overlay.
+/// Opaque renderers are drawn instanced: unit cubes on the integer grid through <see cref="CubeGrid"/>, which
+/// leaves out the faces they share, the rest one call per shape; see-through ones are drawn one by one after
+/// them, in tree order.
 /// Create it after the window is open: it needs the GL context.
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
@@ -14,8 +17,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private static readonly Engine.Color NoCameraBackground = new(18, 20, 28);
 
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<MeshRenderer> _seeThrough = [];
     private readonly List<DirectionalLight> _lights = [];
     private readonly LitShader _shader;
+    private readonly InstancedLitShader _instancedShader;
+    private readonly InstanceBatch[] _batches;
+    private readonly CubeGrid _grid;
     private readonly PrimitiveMeshes _meshes;
     private readonly UiFont _font;
     private readonly TextLayout _text;
@@ -25,7 +32,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer()
     {
         _shader = new LitShader();
+        _instancedShader = new InstancedLitShader();
         _meshes = new PrimitiveMeshes();
+        var shapes = Enum.GetValues<PrimitiveShape>();
+        _batches = new InstanceBatch[shapes.Length];
+        foreach (var shape in shapes)
+            _batches[(int)shape] = new InstanceBatch(_meshes.For(shape), _instancedShader);
+        _grid = new CubeGrid(_instancedShader);
         _font = UiFont.Load();
         _text = new TextLayout(_font);
     }
@@ -72,22 +85,53 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         };
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         SetLight(runtime);
-        runtime.Scenes.CollectActive(_renderers);
+        SortIntoBatches(runtime);
 
         Raylib.BeginMode3D(camera3D);
         // The mirror flips every triangle's winding on screen, so our front faces are GL's back faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        foreach (var renderer in _renderers)
-        {
-            if (renderer.Color.A == 0)
-                continue;
+        _instancedShader.Begin();
+        _grid.Draw(eye);
+        foreach (var batch in _batches)
+            batch.Draw();
+        InstancedLitShader.End();
+        // Blending needs what lies behind already drawn, so see-through renderers come last.
+        foreach (var renderer in _seeThrough)
             _shader.Draw(_meshes.For(renderer.Shape), renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
-        }
         Rlgl.DrawRenderBatchActive();
         // Raylib's own 2D and 3D helpers expect back-face culling.
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Sorted again every frame from the scene, so placing, removing, moving or recolouring a renderer needs no
+    /// call from the engine: the grid keeps its cubes and notices what changed, the other batches are refilled.
+    /// </summary>
+    private void SortIntoBatches(EngineRuntime runtime)
+    {
+        runtime.Scenes.CollectActive(_renderers);
+        foreach (var batch in _batches)
+            batch.Clear();
+        _seeThrough.Clear();
+        _grid.BeginFrame();
+        foreach (var renderer in _renderers)
+        {
+            var color = renderer.Color;
+            if (color.A == 0)
+                continue;
+            if (color.A < 255)
+            {
+                _seeThrough.Add(renderer);
+                continue;
+            }
+            var shape = (uint)renderer.Shape < (uint)_batches.Length ? renderer.Shape : PrimitiveShape.Cube;
+            if (shape == PrimitiveShape.Cube && _grid.TryTake(renderer, color))
+                continue;
+            _batches[(int)shape].Add(renderer.Transform.LocalToWorld, color);
+        }
+        _grid.EndFrame();
     }
 
     private void SetLight(EngineRuntime runtime)
@@ -96,7 +140,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (_lights.Count == 0)
         {
             // No sun in the scene: light it softly from above so shapes still read.
-            _shader.SetLight(new Vector3(0.3f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.4f));
+            ApplyLight(new Vector3(0.3f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.4f));
             return;
         }
         var light = _lights[0];
@@ -104,7 +148,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var ambient = Math.Clamp(light.Ambient, 0f, 1f);
         // The ambient share and the sun add up to the light's colour at full intensity, so lit tops
         // keep their hue instead of washing out to white.
-        _shader.SetLight(light.Transform.Forward, color * ((1f - ambient) * MathF.Max(0f, light.Intensity)), color * ambient);
+        ApplyLight(light.Transform.Forward, color * ((1f - ambient) * MathF.Max(0f, light.Intensity)), color * ambient);
+    }
+
+    private void ApplyLight(Vector3 worldDirection, Vector3 color, Vector3 ambient)
+    {
+        _shader.SetLight(worldDirection, color, ambient);
+        _instancedShader.SetLight(LitShader.GlLightDirection(worldDirection), color, ambient);
     }
 
     private void DrawFrameStats(EngineRuntime runtime)
@@ -125,7 +175,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             return;
         _disposed = true;
         _font.Dispose();
+        // The batches share the meshes' buffers, so they go first.
+        _grid.Dispose();
+        foreach (var batch in _batches)
+            batch.Dispose();
         _meshes.Dispose();
+        _instancedShader.Dispose();
         _shader.Dispose();
     }
 }

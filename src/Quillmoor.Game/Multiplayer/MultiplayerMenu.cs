@@ -115,19 +115,21 @@ public class MultiplayerMenu : Component
             client.Contracts.Register(contract);
         var address = ipAddress!.Text;
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
+        bool started;
         if (useTCP)
         {
-            client.Connect(address, port);
+            started = client.Connect(address, port);
         }
         else
         {
             var (natHost, natPort) = NatServer();
-            client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
+            started = client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
         }
-        if (client.IsBound)
+        // A join refused at once has already let go of its socket here; its failure reaches the player next frame.
+        if (started)
             _session = client;
         Connected(client);
-        if (client.IsBound)
+        if (started)
             Status($"Connecting to {address}:{port}…");
     }
 
@@ -230,7 +232,7 @@ public class MultiplayerMenu : Component
 
     public void Connected(NetEndpoint endpoint)
     {
-        if (!endpoint.IsBound)
+        if (!endpoint.IsBound && endpoint != _session)
         {
             Log.Error("The network endpoint failed to bind: check the address and the port, and that no other game uses them.");
             Status(endpoint.IsServer

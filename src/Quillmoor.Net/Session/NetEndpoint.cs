@@ -226,14 +226,15 @@ public sealed partial class NetEndpoint : ITransportListener
     /// Client: starts joining and returns at once; <see cref="IsConnected"/> turns true once the host welcomes us,
     /// and <see cref="JoinFailed"/> says when no host answered or it refused. With <paramref name="holdObjectCreation"/>
     /// the host sends no objects until <see cref="ReportReady"/>. A UDP client binds <paramref name="localPort"/>
-    /// (0: any); a TCP client takes any local port. Failure to open the local socket logs and never throws.
+    /// (0: any); a TCP client takes any local port. Failure to open the local socket logs and never throws. True when
+    /// the local socket opened and joining began — the join may fail at once, even before this returns.
     /// </summary>
-    public void Connect(string host, ushort port, string natHost = "", ushort natPort = 15941, bool holdObjectCreation = false, ushort localPort = 15938)
+    public bool Connect(string host, ushort port, string natHost = "", ushort natPort = 15941, bool holdObjectCreation = false, ushort localPort = 15938)
     {
         if (IsServer || IsBound)
         {
             NetLog.LogWarning(IsServer ? "A host binds; it does not connect." : "This client is connecting or connected already.");
-            return;
+            return false;
         }
         NatHost = natHost;
         NatPort = natPort;
@@ -242,7 +243,7 @@ public sealed partial class NetEndpoint : ITransportListener
         if (address is null)
         {
             ReportFailure($"Cannot connect to \"{host}\": not an IPv4 address.");
-            return;
+            return false;
         }
         _joinTarget = $"{host}:{port}";
         var transport = _transportFactory(false, Options);
@@ -257,9 +258,10 @@ public sealed partial class NetEndpoint : ITransportListener
             _transport = null;
             transport.Shutdown(sayGoodbye: false);
             ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot connect to {host}:{port}: {error}");
-            return;
+            return false;
         }
         StartTicker();
+        return true;
     }
 
     /// <summary>Closes the session: socket, threads and timers. Forced skips the goodbye, so the other side sees a timeout.</summary>

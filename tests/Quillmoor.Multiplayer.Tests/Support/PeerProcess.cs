@@ -22,6 +22,12 @@ public sealed class PeerProcess : IDisposable
     private readonly string _temporary = Directory.CreateTempSubdirectory("quillmoor-peer-").FullName;
 
     public PeerProcess(string name, bool hosting, int port, bool tcp)
+        : this(name, hosting, port, tcp, [])
+    {
+    }
+
+    /// <summary>A peer given further words after its port, such as "cube" for the cube world.</summary>
+    public PeerProcess(string name, bool hosting, int port, bool tcp, IReadOnlyList<string> options)
     {
         Name = name;
         var info = new ProcessStartInfo("dotnet")
@@ -38,6 +44,8 @@ public sealed class PeerProcess : IDisposable
         info.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
         if (tcp)
             info.ArgumentList.Add("tcp");
+        foreach (var option in options)
+            info.ArgumentList.Add(option);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => OnOutput(e.Data);
         _process.ErrorDataReceived += (_, e) => OnError(e.Data);
@@ -93,7 +101,8 @@ public sealed class PeerProcess : IDisposable
                 _block.Clear();
                 return;
             }
-            if (line.StartsWith("scene ", StringComparison.Ordinal) || line.StartsWith("me ", StringComparison.Ordinal) || line.StartsWith("char ", StringComparison.Ordinal))
+            if (line.StartsWith("scene ", StringComparison.Ordinal) || line.StartsWith("me ", StringComparison.Ordinal) || line.StartsWith("char ", StringComparison.Ordinal)
+                || line.StartsWith("port ", StringComparison.Ordinal) || line.StartsWith("cube ", StringComparison.Ordinal))
             {
                 _block.Add(line);
                 return;

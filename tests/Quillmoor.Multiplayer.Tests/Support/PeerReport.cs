@@ -7,12 +7,20 @@ public sealed class PeerReport
 {
     public static readonly PeerReport None = new(-1, null, []);
 
-    private PeerReport(int scene, uint? me, IReadOnlyList<PeerCharacter> characters)
+    private PeerReport(int scene, uint? me, IReadOnlyList<PeerCharacter> characters, int? port = null, IReadOnlyList<(float X, float Y, float Z)>? cubes = null)
     {
         Scene = scene;
         Me = me;
         Characters = characters;
+        Port = port;
+        Cubes = cubes ?? [];
     }
+
+    /// <summary>The port a hosting peer is bound to.</summary>
+    public int? Port { get; }
+
+    /// <summary>The cubes placed in the cube world, as the peer's registry holds them.</summary>
+    public IReadOnlyList<(float X, float Y, float Z)> Cubes { get; }
 
     public int Scene { get; }
 
@@ -29,6 +37,8 @@ public sealed class PeerReport
         var scene = -1;
         uint? me = null;
         var characters = new List<PeerCharacter>();
+        int? port = null;
+        var cubes = new List<(float X, float Y, float Z)>();
         foreach (var line in lines)
         {
             var words = line.Split(' ');
@@ -46,11 +56,17 @@ public sealed class PeerReport
                         float.Parse(words[2], CultureInfo.InvariantCulture),
                         float.Parse(words[3], CultureInfo.InvariantCulture)));
                     break;
+                case "port":
+                    port = int.Parse(words[1], CultureInfo.InvariantCulture);
+                    break;
+                case "cube":
+                    cubes.Add((float.Parse(words[1], CultureInfo.InvariantCulture), float.Parse(words[2], CultureInfo.InvariantCulture), float.Parse(words[3], CultureInfo.InvariantCulture)));
+                    break;
                 default:
                     throw new FormatException($"Not a report line: \"{line}\".");
             }
         }
-        return new PeerReport(scene, me, characters);
+        return new PeerReport(scene, me, characters, port, cubes);
     }
 
     public override string ToString() =>

@@ -351,13 +351,15 @@ public sealed class TcpTransportTests : IDisposable
         var port = host.LocalPort;
         var clients = Enumerable.Range(0, 3).Select(_ => Client(port, s_fast, [1])).ToArray();
         NetWait.For(() => clients.All(c => c.Events.Connected.Count == 1), "every client connected");
-        host.Send(1, [42], DeliveryKind.ReliableOrdered);
+        // Which client took which number depends on the order their hellos came in: each gets one message.
+        for (uint connection = 1; connection <= 3; connection++)
+            host.Send(connection, [42], DeliveryKind.ReliableOrdered);
 
         host.Shutdown(sayGoodbye: true);
         Assert.Equal(0, host.LiveThreadCount);
         NetWait.For(() => clients.All(c => c.Events.Disconnected.Count == 1), "every client told");
         Assert.All(clients, c => Assert.Equal(TransportCloseReason.Closed, c.Events.Disconnected.Single().Reason));
-        Assert.Equal([42], clients[0].Events.MessagesFrom(0).Single());
+        Assert.All(clients, c => Assert.Equal([42], c.Events.MessagesFrom(0).Single()));
         host.Shutdown(sayGoodbye: true);
         host.Shutdown(sayGoodbye: false);
 

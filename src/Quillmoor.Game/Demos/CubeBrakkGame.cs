@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Net;
+
+/// <summary>
+/// The cube world's one shared object: the registry of placed cubes and the box that spans them, every player's
+/// flying camera made at the start, the players counted by their cameras, a five-line status overlay, and the way
+/// out when the networked game ends. A player who joins later gets the world so far as one occupancy map.
+/// </summary>
+public class CubeBrakkGame : NetworkBehaviour
+{
+    public const int IDENTITY = 2;
+    public const int RPC_INITIALIZE_MAP = 5;
+    public const int RPC_CREATE_PRIMITIVE = 6;
+    public const int RPC_DESTROY_PRIMITIVE = 7;
+    public const int RPC_TEST_ME = 8;
+
+    /// <summary>The largest map a call may carry: the map of the biggest box whose bit indices stay exact.</summary>
+    public const int MaxByteArrayLength = 2_097_152;
+
+    public static readonly NetContract NetworkContract = DeclareContract();
+
+    private static CubeBrakkGame? s_instance;
+
+    private int playerCount;
+
+    /// <summary>The cube templates; a template index names an entry.</summary>
+    public List<ObjectTemplate> primitives = [];
+
+    private byte primitiveIndex;
+
+    private readonly Dictionary<Vector3, SceneObject> primitiveInstances = [];
+
+    private Vector3 min;
+
+    private Vector3 max;
+
+    private double _roundTripLatency;
+
+    private NetworkObject? netCam;
+
+    // The cameras counted, so that each is counted once and uncounted once; notifications come from network threads.
+    private readonly HashSet<NetworkObject> _countedCameras = [];
+
+    private NetworkManager? _manager;
+
+    private NetEndpoint? _endpoint;
+
+    /// <summary>The single live instance; one whose scene object was destroyed counts as none.</summary>
+    public static CubeBrakkGame? Instance => IsAlive(s_instance) ? s_instance : null;
+
+    /// <summary>The last round trip the networking layer measured, in milliseconds.</summary>
+    public double RoundTripLatency
+    {
+        get => Volatile.Read(ref _roundTripLatency);
+        private set => Volatile.Write(ref _roundTripLatency, value);
+    }
+
+    internal int PlayerCount => Volatile.Read(ref playerCount);
+
+    internal Vector3 Min => min;
+
+    internal Vector3 Max => max;
+
+    internal IReadOnlyDictionary<Vector3, SceneObject> PrimitiveInstances => primitiveInstances;
+
+    internal NetworkObject? NetCamObject => netCam;
+
+    protected override NetContract Declaration => NetworkContract;
+
+    private static NetContract DeclareContract()
+    {
+        var contract = new NetContract(IDENTITY, "CubeBrakkGame");
+        contract.AddRpc(RPC_INITIALIZE_MAP, "InitializeMap", new RpcOptions { MaxByteArrayLength = MaxByteArrayLength }, typeof(Vector3), typeof(Vector3), typeof(byte[]));
+        contract.AddRpc(RPC_CREATE_PRIMITIVE, "CreatePrimitive", typeof(byte), typeof(Vector3));
+        contract.AddRpc(RPC_DESTROY_PRIMITIVE, "DestroyPrimitive", typeof(Vector3));
+        contract.AddRpc(RPC_TEST_ME, "TestMe", typeof(string));
+        return contract;
+    }
+
+    protected override void Created()
+    {
+        if (Instance is not null)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        s_instance = this;
+        OnRpc(RPC_INITIALIZE_MAP, InitializeMap);
+        OnRpc(RPC_CREATE_PRIMITIVE, CreatePrimitive);
+        OnRpc(RPC_DESTROY_PRIMITIVE, DestroyPrimitive);
+        OnRpc(RPC_TEST_ME, TestMe);
+        // Counting starts as soon as the scene is built: a joining client's manager binds the cameras already in
+        // the game while the scene loads, before any first frame.
+        _manager = NetworkManager.Instance;
+        _endpoint = _manager?.Endpoint;
+        if (_manager is null || _endpoint is null)
+            return;
+        _manager.ObjectInitialized += ObjectInitialized;
+        _endpoint.ObjectDestroyed += CameraDestroyed;
+        if (_endpoint.IsServer)
+        {
+            _endpoint.PlayerDisconnected += OwnerLeft;
+            _endpoint.PlayerTimedOut += OwnerLeft;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_manager is null || _endpoint is null || !IsAlive(_manager))
+            return;
+        _manager.InstantiateObject(NetCam.IDENTITY, 0, null, null, sendTransform: true);
+        _endpoint.PingReceived += OnPingPong;
+        if (_endpoint.IsServer)
+            _endpoint.PlayerAccepted += PlayerAccepted;
+        else
+            _endpoint.Disconnected += DisconnectedFromServer;
+    }
+
+    private void ObjectInitialized(NetworkBehaviour behavior)
+    {
+        if (behavior.networkObject is not { } obj || obj.ContractIdentity != NetCam.IDENTITY)
+            return;
+        lock (_countedCameras)
+        {
+            if (obj.IsDestroyed || !_countedCameras.Add(obj))
+                return;
+            playerCount++;
+        }
+        netCam = obj;
+    }
+
+    private void CameraDestroyed(NetworkObject destroyed)
+    {
+        lock (_countedCameras)
+        {
+            if (_countedCameras.Remove(destroyed))
+                playerCount--;
+        }
+    }
+
+    /// <summary>Server: the camera of a player who leaves goes from every peer with them.</summary>
+    private void OwnerLeft(NetPlayer player)
+    {
+        NetworkObject[] owned;
+        lock (_countedCameras)
+            owned = [.. _countedCameras.Where(c => c.OwnerId == player.NetworkId)];
+        foreach (var camera in owned)
+        {
+            // The session removes a leaver's objects itself; destroying one twice would only be refused.
+            if (!camera.IsDestroyed)
+                camera.Destroy(0);
+        }
+    }
+
+    private void PlayerAccepted(NetPlayer player) => MainThread.Enqueue(() =>
+    {
+        if (!IsAlive(this) || networkObject is null)
+            return;
+        SendRpcToPlayer(player.NetworkId, RPC_INITIALIZE_MAP, min, max, SerializeMap());
+    });
+
+    private void DisconnectedFromServer()
+    {
+        var endpoint = _endpoint;
+        if (endpoint is not null)
+            endpoint.Disconnected -= DisconnectedFromServer;
+        MainThread.Enqueue(() =>
+        {
+            LeaveNetwork(endpoint);
+            SceneManager.LoadScene(0);
+        });
+    }
+
+    private void OnPingPong(double ping) => RoundTripLatency = ping;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Alpha0))
+            primitiveIndex = 0;
+        if (NetworkManager.Instance is { Endpoint: { IsServer: true } endpoint } && Input.GetKeyDown(KeyCode.Escape))
+        {
+            LeaveNetwork(endpoint);
+            SceneManager.LoadScene(0);
+        }
+    }
+
+    /// <summary>Lets go of the networked game: the connection closes and its manager goes, so a new game starts afresh.</summary>
+    private static void LeaveNetwork(NetEndpoint? endpoint)
+    {
+        if (NetworkManager.Instance is not { } manager || (endpoint is not null && manager.Endpoint != endpoint && manager.Endpoint is not null))
+            return;
+        manager.Endpoint?.Disconnect(forced: false);
+        SceneObject.Destroy(manager.SceneObject);
+    }
+
+    protected override void OnGui()
+    {
+        if (NetworkManager.Instance?.Endpoint is not { } endpoint)
+            return;
+        var players = PlayerCount;
+        WriteLabel(new Rect(14, 14, 100, 25), players == 0 ? "Loading..." : "Players: " + players.ToString(CultureInfo.InvariantCulture));
+        WriteLabel(new Rect(14, 28, 100, 25), "Time: " + endpoint.TimeMilliseconds.ToString(CultureInfo.InvariantCulture));
+        WriteLabel(new Rect(14, 42, 256, 25), "Bandwidth In: " + endpoint.BytesReceived.ToString(CultureInfo.InvariantCulture));
+        WriteLabel(new Rect(14, 56, 256, 25), "Bandwidth Out: " + endpoint.BytesSent.ToString(CultureInfo.InvariantCulture));
+        WriteLabel(new Rect(14, 70, 256, 25), "Round Trip Latency (ms): " + RoundTripLatency.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A black copy under a white one, so the text reads on a light sky and on dark blocks alike.</summary>
+    private static void WriteLabel(Rect rect, string message)
+    {
+        Gui.Color = Color.Black;
+        Gui.Label(rect, message);
+        Gui.Color = Color.White;
+        Gui.Label(rect, message);
+    }
+
+    /// <summary>Asks every peer, this one included, to place a cube of this peer's template at <paramref name="position"/>.</summary>
+    public void CreatePrimitive(Vector3 position)
+    {
+        if (networkObject is null || !IsFinite(position))
+            return;
+        SendRpc(RPC_CREATE_PRIMITIVE, Receivers.All, primitiveIndex, position);
+    }
+
+    /// <summary>Asks every peer, this one included, to remove the cube standing where <paramref name="primitive"/> stands.</summary>
+    public void DestroyPrimitive(Primitive primitive)
+    {
+        if (networkObject is null || !IsAlive(primitive))
+            return;
+        SendRpc(RPC_DESTROY_PRIMITIVE, Receivers.All, primitive.Transform.Position);
+    }
+
+    private void CreatePrimitive(RpcArgs args)
+    {
+        var index = args.GetNext<byte>();
+        var position = args.GetNext<Vector3>();
+        if (index >= primitives.Count || !IsFinite(position))
+            return;
+        MainThread.Enqueue(() => PlaceCube(index, position));
+    }
+
+    private void PlaceCube(byte index, Vector3 position)
+    {
+        if (!IsAlive(this) || primitiveInstances.ContainsKey(position))
+            return;
+        var grownMin = Vector3.Min(min, position);
+        var grownMax = Vector3.Max(max, position);
+        // A cube so far out that the box could no longer be sent to a joining player is refused alike on every peer.
+        if (CubeMap.CheckBounds(grownMin, grownMax) is not null)
+            return;
+        var cube = primitives[index].Instantiate(position, Quaternion.Identity);
+        primitiveInstances[cube.Transform.Position] = cube;
+        min = grownMin;
+        max = grownMax;
+    }
+
+    private void DestroyPrimitive(RpcArgs args)
+    {
+        // Queued like placing, so that a removal never overtakes the placing it follows.
+        MainThread.Enqueue(() =>
+        {
+            var position = args.GetNext<Vector3>();
+            if (!IsAlive(this) || !IsFinite(position) || !primitiveInstances.Remove(position, out var cube))
+                return;
+            SceneObject.Destroy(cube);
+        });
+    }
+
+    private void InitializeMap(RpcArgs args) => MainThread.Enqueue(() =>
+    {
+        if (!IsAlive(this))
+            return;
+        var minimum = args.GetNext<Vector3>();
+        var maximum = args.GetNext<Vector3>();
+        var data = args.GetNext<byte[]>();
+        DeserializeMap(minimum, maximum, data);
+    });
+
+    private void TestMe(RpcArgs args)
+    {
+    }
+
+    /// <summary>The occupancy map of the current box and registry.</summary>
+    internal byte[] SerializeMap() => CubeMap.Write(min, max, primitiveInstances.Values.Select(cube => cube.Transform.Position));
+
+    /// <summary>Takes the sender's box and recreates its cubes from the first template; cubes already here stay, none doubled.</summary>
+    internal void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data)
+    {
+        var positions = new List<Vector3>();
+        if (!CubeMap.TryRead(minimum, maximum, data, positions, out var problem))
+        {
+            NetLog.LogWarning($"Ignored the cube map sent by the host: {problem}");
+            return;
+        }
+        min = minimum;
+        max = maximum;
+        if (primitives.Count == 0)
+            return;
+        foreach (var position in positions)
+        {
+            if (primitiveInstances.ContainsKey(position))
+                continue;
+            var cube = primitives[0].Instantiate(position, Quaternion.Identity);
+            primitiveInstances[cube.Transform.Position] = cube;
+        }
+    }
+
+    protected override void OnDestroyed() => Cleanup();
+
+    private void Cleanup()
+    {
+        if (s_instance == this)
+            s_instance = null;
+        if (_endpoint is { } endpoint)
+        {
+            endpoint.PlayerAccepted -= PlayerAccepted;
+            endpoint.PingReceived -= OnPingPong;
+            endpoint.Disconnected -= DisconnectedFromServer;
+            endpoint.ObjectDestroyed -= CameraDestroyed;
+            endpoint.PlayerDisconnected -= OwnerLeft;
+            endpoint.PlayerTimedOut -= OwnerLeft;
+        }
+        if (_manager is { } manager)
+            manager.ObjectInitialized -= ObjectInitialized;
+        DestroyIfMine(networkObject);
+        DestroyIfMine(netCam);
+    }
+
+    /// <summary>Destroys an object on every peer where this peer may: the host may destroy any, a client only its own.</summary>
+    private static void DestroyIfMine(NetworkObject? obj)
+    {
+        if (obj is { IsDestroyed: false, Endpoint.IsBound: true } && (obj.Endpoint.IsServer || obj.IsOwner))
+            obj.Destroy(0);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Quillmoor.EndToEnd.Tests.Support;
+using Quillmoor.Tests.Shared;
+
+namespace Quillmoor.EndToEnd.Tests;
+
+/// <summary>
+/// The cube world in two windows on two virtual displays: one player hosts it from the start menu's Cube world
+/// button, the other joins on 127.0.0.1; a cube the host places with a click shows up in the joined window.
+/// Positions follow the 1280x720 layout of the menus.
+/// </summary>
+public class CubeWorldWindowsTests
+{
+    // Start menu: the 700-wide button row stands 40 above the bottom; Cube world is its left button, level with Multiplayer.
+    private const int CubeWorldX = 290 + 85, CubeWorldY = 562;
+
+    // The cube world's multiplayer menu has the multiplayer menu's layout.
+    private const int PortX = 320 + 200 + 90, PortY = 200 + 90 + 22;
+    private const int HostX = 320 + 30 + 140, HostY = 200 + 160 + 32;
+    private const int ConnectX = 320 + 330 + 140, ConnectY = 200 + 160 + 32;
+
+    // Below the overlay's five lines and above the hint line: the world itself.
+    private const int WorldTop = 100, WorldBottom = 670;
+
+    // The host's view opens looking down onto the floor's middle.
+    private const int FloorX = 640, FloorY = 520;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static bool IsButton((double R, double G, double B) c) => c.B > c.R + 35 && c.B > 75 && c.R < 110;
+
+    private static bool IsField((double R, double G, double B) c) => c.R > 220 && c.G > 220 && c.B > 220;
+
+    // The sky is a light blue; the floor a flat grey.
+    private static bool IsSky((double R, double G, double B) c) => c.B > 200 && c.R is > 120 and < 180;
+
+    private static bool IsFloor((byte R, byte G, byte B) c) => Math.Abs(c.R - c.B) < 30 && Math.Abs(c.R - c.G) < 20 && c.R is > 60 and < 140;
+
+    // The first cube template is red, lit on any face; nothing else in the world is.
+    private static bool IsCube((byte R, byte G, byte B) c) => c.R > 110 && c.G < c.R * 0.5 && c.B < c.R * 0.5;
+
+    private static int CubePixels(Screenshot shot) => shot.Count(0, WorldTop, shot.Width, WorldBottom - WorldTop, IsCube);
+
+    private static bool InWorld(Screenshot shot) => IsSky(shot.Mean(900, 130, 40, 20)) && shot.Count(FloorX - 40, FloorY - 20, 80, 40, IsFloor) > 80 * 40 * 8 / 10;
+
+    private static void OpenCubeWorldMenu(GameProcess game, string port)
+    {
+        game.WaitFor(shot => IsButton(shot.Mean(CubeWorldX - 60, CubeWorldY - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Cube world button");
+        game.Click(CubeWorldX, CubeWorldY);
+        game.WaitFor(shot => IsField(shot.Mean(PortX + 30, PortY - 12, 40, 8)) && IsButton(shot.Mean(HostX - 130, HostY + 22, 16, 6)), TimeSpan.FromSeconds(20), "the cube world's multiplayer menu");
+        game.Click(PortX, PortY);
+        for (var i = 0; i < 5; i++)
+            game.Press("BackSpace");
+        game.Type(port);
+    }
+
+    /// <summary>Clicks Connect, and again if something outside took the client's fixed port meanwhile, as a player would.</summary>
+    private static void Connect(GameProcess client)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        int Failures() => client.Output.Split(ClientPortLock.BindFailureLog).Length - 1;
+        while (true)
+        {
+            var failures = Failures();
+            client.Click(ConnectX, ConnectY);
+            client.WaitFor(shot => InWorld(shot) || Failures() > failures, deadline - DateTime.UtcNow, "the joined cube world");
+            if (Failures() == failures)
+                return;
+            ClientPortLock.WaitUntilFree(deadline - DateTime.UtcNow);
+        }
+    }
+
+    [DisplayFact]
+    public void A_cube_placed_in_the_hosting_window_appears_in_the_joined_one()
+    {
+        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        var port = GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        using var hostDisplay = new VirtualDisplay();
+        using var clientDisplay = new VirtualDisplay();
+        using var host = new GameProcess(hostDisplay.Name);
+        using var client = new GameProcess(clientDisplay.Name);
+
+        OpenCubeWorldMenu(host, port);
+        OpenCubeWorldMenu(client, port);
+        host.Click(HostX, HostY);
+        host.WaitFor(InWorld, Patience, "the hosted cube world");
+        Connect(client);
+        // No cube stands anywhere yet: the blocks laid into the scene are grey and brown.
+        Assert.Equal(0, CubePixels(host.Screenshot()));
+        var before = client.WaitFor(InWorld, Patience, "the joined world");
+        Assert.Equal(0, CubePixels(before));
+
+        host.Click(FloorX, FloorY);
+
+        host.WaitFor(shot => CubePixels(shot) > 400, Patience, "the placed cube in the hosting window");
+        var after = client.WaitFor(shot => CubePixels(shot) > 200, Patience, "the host's cube in the joined window");
+        Assert.True(CubePixels(after) > 200);
+        Assert.False(host.HasExited, host.Output);
+        Assert.False(client.HasExited, client.Output);
+    }
+}

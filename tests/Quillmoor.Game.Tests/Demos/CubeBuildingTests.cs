@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Scripts;
+
+namespace Quillmoor.Game.Tests.Demos;
+
+/// <summary>
+/// Building in the cube world on the hosting game: the placing and removing rules, the box, the map a late joiner
+/// gets and the map a peer takes, players counted by their cameras, the overlay and the host's way out.
+/// </summary>
+public class CubeBuildingTests
+{
+    private static Primitive LaidBlock(string name) =>
+        SceneManager.ActiveScene.RootObjects.Single(o => o.Name == name).GetComponent<Primitive>()!;
+
+    private static Color ColorOf(SceneObject cube) => cube.GetComponent<MeshRenderer>()!.Color;
+
+    [Fact]
+    public void Placing_skips_taken_cells_and_unknown_templates_and_grows_the_box()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Builder");
+
+        peer.SendCreate(1, new Vector3(2, 1, 0));
+        peer.SendCreate(0, new Vector3(2, 1, 0)); // the first call for a cell wins
+        peer.SendCreate(3, new Vector3(0, 1, 3)); // three templates: index 3 names none
+        peer.SendCreate(2, new Vector3(-3, 2, 5));
+        game.RunRealTimeUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
+        game.Settle();
+
+        Assert.Equal([new Vector3(-3, 2, 5), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(k => k.X));
+        Assert.Equal(CubeWorldScene.CubeColors[1], ColorOf(cubes.PrimitiveInstances[new Vector3(2, 1, 0)]));
+        Assert.Equal(CubeWorldScene.CubeColors[2], ColorOf(cubes.PrimitiveInstances[new Vector3(-3, 2, 5)]));
+        Assert.Equal(new Vector3(-3, 0, 0), cubes.Min);
+        Assert.Equal(new Vector3(2, 2, 5), cubes.Max);
+        Assert.Equal(new Vector3(2, 1, 0), cubes.PrimitiveInstances[new Vector3(2, 1, 0)].Transform.Position);
+    }
+
+    [Fact]
+    public void Removing_takes_only_placed_cubes_keeps_the_box_and_frees_the_cell()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Watcher");
+        var cell = new Vector3(1, 1, -2);
+
+        cubes.CreatePrimitive(cell);
+        Assert.Empty(cubes.PrimitiveInstances); // nothing until the call comes back
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
+        var first = cubes.PrimitiveInstances[cell];
+
+        // A block laid into the scene is asked to go, like any other, and stays on every peer.
+        var pillar = LaidBlock("Pillar4,1,2");
+        cubes.DestroyPrimitive(pillar);
+        game.RunRealTimeUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
+        game.Settle();
+        Assert.True(Component.IsAlive(pillar));
+        Assert.Single(cubes.PrimitiveInstances);
+
+        cubes.DestroyPrimitive(first.GetComponent<Primitive>()!);
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
+        game.Settle();
+        Assert.True(first.IsDestroyed);
+        Assert.Equal((new Vector3(0, 0, -2), new Vector3(1, 1, 0)), (cubes.Min, cubes.Max));
+
+        cubes.CreatePrimitive(cell);
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
+        Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
+    }
+
+    [Fact]
+    public void A_removal_sent_right_after_its_placing_is_not_overtaken_by_it()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Quick");
+        Vector3[] cells = [.. Enumerable.Range(0, 6).Select(i => new Vector3(i - 3, 1, 6))];
+        foreach (var cell in cells)
+        {
+            peer.SendCreate(0, cell);
+            peer.SendDestroy(cell);
+        }
+        var marker = new Vector3(0, 4, 0);
+        peer.SendCreate(0, marker);
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
+        game.Settle();
+
+        Assert.Equal([marker], cubes.PrimitiveInstances.Keys);
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_the_world_so_far_in_one_map()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var builder = new CubeWorldPeer(game, "Builder");
+        for (var x = -4; x <= 4; x++)
+        {
+            for (var y = 1; y <= 3; y++)
+                builder.SendCreate((byte)(x & 1), new Vector3(x, y, (x * y) % 3));
+        }
+        builder.SendDestroy(new Vector3(0, 2, 0));
+        builder.SendDestroy(new Vector3(4, 3, 0));
+        game.RunRealTimeUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
+        game.Settle();
+        Assert.Equal(25, cubes.PrimitiveInstances.Count);
+
+        var late = new CubeWorldPeer(game, "Late");
+        game.RunRealTimeUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
+        game.RunFramesAndWait(TimeSpan.FromMilliseconds(200));
+
+        var map = Assert.Single(late.Maps);
+        Assert.Equal((cubes.Min, cubes.Max), (map.Min, map.Max));
+        var positions = new List<Vector3>();
+        Assert.True(CubeMap.TryRead(map.Min, map.Max, map.Data, positions, out var problem), problem);
+        Assert.Equal(cubes.PrimitiveInstances.Keys.OrderBy(Key), positions.OrderBy(Key));
+        Assert.Empty(late.Creates); // no replay of the calls that built it
+    }
+
+    private static (float, float, float) Key(Vector3 v) => (v.X, v.Y, v.Z);
+
+    [Fact]
+    public void A_map_taken_replaces_the_box_and_adds_its_cubes_from_the_first_template_without_doubling()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        cubes.CreatePrimitive(new Vector3(1, 2, 0));
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
+        var already = cubes.PrimitiveInstances[new Vector3(1, 2, 0)];
+
+        // Cells 0, 2 and 4 of a 3 x 2 x 1 box from (0, 1, 0): (0, 1, 0), (2, 1, 0) and (1, 2, 0).
+        cubes.DeserializeMap(new Vector3(0, 1, 0), new Vector3(2, 2, 0), [0x15]);
+
+        Assert.Equal([new Vector3(0, 1, 0), new Vector3(1, 2, 0), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(Key));
+        Assert.Same(already, cubes.PrimitiveInstances[new Vector3(1, 2, 0)]);
+        Assert.Equal(CubeWorldScene.CubeColors[0], ColorOf(cubes.PrimitiveInstances[new Vector3(2, 1, 0)]));
+        Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 2, 0)), (cubes.Min, cubes.Max));
+        Assert.Equal(3, CubeWorldHostGame.CubesInScene());
+    }
+
+    public static TheoryData<string, Vector3, Vector3, byte[]> UnusableMaps => new()
+    {
+        { "no cells along x", new Vector3(0, 0, 0), new Vector3(-2, 0, 0), [0x01] },
+        { "a coordinate that is no number", new Vector3(float.NaN, 0, 0), new Vector3(1, 0, 0), [0x01] },
+        { "an infinite corner", new Vector3(0, 0, 0), new Vector3(0, float.PositiveInfinity, 0), [0x01] },
+        { "more cells than a map may hold", new Vector3(0, 0, 0), new Vector3(4095, 4095, 1), [0x01] },
+        { "a map longer than its box", new Vector3(0, 0, 0), new Vector3(2, 1, 0), [0x15, 0x01] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableMaps))]
+    public void An_unusable_map_is_refused_whole_with_one_line(string what, Vector3 minimum, Vector3 maximum, byte[] data)
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var warningsBefore = game.Log.Warnings.Count;
+
+        cubes.DeserializeMap(minimum, maximum, data);
+
+        Assert.True(cubes.PrimitiveInstances.Count == 0, what);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
+        Assert.Equal(warningsBefore + 1, game.Log.Warnings.Count);
+    }
+
+    [Fact]
+    public void Players_are_counted_by_their_cameras_and_a_leaver_takes_theirs_along()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        Assert.Equal(1, cubes.PlayerCount);
+        Assert.Same(CubeWorldHostGame.OwnCamera!.networkObject, cubes.NetCamObject);
+
+        var peer = new CubeWorldPeer(game, "Visitor");
+        var camera = peer.CreateCamera(game, new Vector3(3, 4, -6));
+        game.RunRealTimeUntil(() => cubes.PlayerCount == 2, "the visitor's camera to count");
+        var copy = NetworkManagerBehaviour(camera.ObjectId);
+        Assert.Equal(camera.ObjectId, cubes.NetCamObject!.ObjectId);
+
+        peer.Endpoint.Disconnect(forced: false);
+        game.RunRealTimeUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
+        game.Settle();
+        Assert.Equal(1, cubes.PlayerCount);
+    }
+
+    private static Component NetworkManagerBehaviour(uint objectId) => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(objectId)!;
+
+    [Fact]
+    public void The_overlay_writes_five_lines_black_under_white()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        _ = new CubeWorldPeer(game, "Pinger");
+        game.RunRealTimeUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
+        game.Host.RunFrame();
+
+        var labels = game.Host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
+        Assert.Equal(10, labels.Count);
+        Rect[] rects = [new(14, 14, 100, 25), new(14, 28, 100, 25), new(14, 42, 256, 25), new(14, 56, 256, 25), new(14, 70, 256, 25)];
+        string[] starts = ["Players: ", "Time: ", "Bandwidth In: ", "Bandwidth Out: ", "Round Trip Latency (ms): "];
+        for (var line = 0; line < 5; line++)
+        {
+            var (under, over) = (labels[2 * line], labels[(2 * line) + 1]);
+            Assert.Equal((rects[line], Color.Black), (under.Rect, under.Color));
+            Assert.Equal((rects[line], Color.White), (over.Rect, over.Color));
+            Assert.Equal(under.Text, over.Text);
+            Assert.StartsWith(starts[line], over.Text, StringComparison.Ordinal);
+        }
+        Assert.Equal("Players: 1", labels[0].Text);
+        var counters = labels.Where((_, i) => i % 2 == 1).Skip(1).Take(3).Select(l => ulong.Parse(l.Text[(l.Text.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(counters[0], 1UL, game.Server.TimeMilliseconds);
+        Assert.InRange(counters[1], 1UL, game.Server.BytesReceived);
+        Assert.InRange(counters[2], 1UL, game.Server.BytesSent);
+        Assert.Equal("Round Trip Latency (ms): " + cubes.RoundTripLatency.ToString(CultureInfo.InvariantCulture), labels[9].Text);
+        Assert.Equal(Color.White, Gui.Color);
+    }
+
+    [Fact]
+    public void Escape_on_the_host_ends_the_game_for_every_peer()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Guest");
+        var lost = false;
+        peer.Endpoint.Disconnected += () => lost = true;
+
+        game.Host.Input.Tap(KeyCode.Escape);
+        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && lost, "the host back in scene 0 and the guest cut off");
+
+        Assert.Null(Quillmoor.Net.NetworkManager.Instance);
+        Assert.False(game.Server.IsBound);
+    }
+}

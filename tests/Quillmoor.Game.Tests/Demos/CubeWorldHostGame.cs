@@ -1,0 +1,94 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
+using Quillmoor.Net;
+using Quillmoor.Net.Testing;
+using Quillmoor.Scripts;
+
+namespace Quillmoor.Game.Tests.Demos;
+
+/// <summary>
+/// A game hosting the cube world headless, as the menu leaves it: the manager over a host on an ephemeral loopback
+/// port, kept across loads, then the scene loaded. Other players are raw endpoints (<see cref="CubeWorldPeer"/>).
+/// </summary>
+internal sealed class CubeWorldHostGame : IDisposable
+{
+    private readonly bool _handlersOnMainThreadBefore = NetworkRpcRunner.RunsOnMainThread;
+
+    public CubeWorldHostGame()
+    {
+        NetLog.Sink = Log;
+        NetworkRpcRunner.UseMainThread();
+        Server = NetEndpoint.CreateHost(TransportKind.Udp, 8);
+        foreach (var contract in CubeWorldScene.Network.Contracts)
+            Server.Contracts.Register(contract);
+        Server.Bind(LoopbackPair.Loopback, 0);
+        Assert.True(Server.IsBound, "the host could not bind 127.0.0.1 at port 0");
+        Host = new HeadlessHost(BuildList.Scenes, BuildList.StartMenu);
+        var manager = new SceneObject("Network Manager").AddComponent<NetworkManager>();
+        SceneObject.KeepAcrossSceneLoads(manager.SceneObject);
+        manager.Initialize(Server);
+        CubeWorldScene.Network.RegisterTemplates(manager);
+        SceneManager.LoadScene(BuildList.CubeWorld);
+        Host.RunUntil(() => Game is { networkObject: not null } && OwnCamera is not null, 10, "the host's game and its own camera");
+    }
+
+    public RecordingNetLogSink Log { get; } = new();
+
+    public NetEndpoint Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public List<NetEndpoint> Clients { get; } = [];
+
+    public static CubeBrakkGame? Game => CubeBrakkGame.Instance;
+
+    public static NetCam? OwnCamera => Cameras().FirstOrDefault(c => c.IsOwner);
+
+    public static List<NetCam> Cameras()
+    {
+        var cameras = new List<NetCam>();
+        EngineRuntime.Current.Scenes.CollectActive(cameras);
+        return cameras;
+    }
+
+    /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
+    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+                throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
+            Host.RunFrame();
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Lets a few fixed steps pass so that queued work runs (placing goes through the main thread's queue).</summary>
+    public void Settle() => Host.RunFrames(3);
+
+    /// <summary>Runs frames in real time for a while, to show that nothing more arrives.</summary>
+    public void RunFramesAndWait(TimeSpan time)
+    {
+        var end = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < end)
+        {
+            Host.RunFrame();
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Placed cubes in the scene, whether or not the registry knows them.</summary>
+    public static int CubesInScene() => SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "Cube" && !o.IsDestroyed);
+
+    public void Dispose()
+    {
+        foreach (var client in Clients)
+            client.Disconnect(forced: true);
+        Server.Disconnect(forced: true);
+        Host.Dispose();
+        if (!_handlersOnMainThreadBefore)
+            NetworkRpcRunner.UseNetworkThread();
+        NetLog.Sink = null;
+    }
+}
