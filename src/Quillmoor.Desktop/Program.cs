@@ -9,9 +9,19 @@ const int FramesPerSecond = 60;
 // A measuring mode for the renderer, only reached from the command line; players never see it.
 var cubeField = CubeFieldMeasurement.FromArguments(args);
 
+if (DisplayCheck.FindProblem() is { } missing)
+{
+    Console.Error.WriteLine(missing);
+    return 1;
+}
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-Raylib.InitWindow(1280, 720, "Quillmoor");
+if (!WindowOpener.Open(1280, 720, "Quillmoor"))
+{
+    Console.Error.WriteLine(DisplayCheck.WindowFailed(null));
+    return 1;
+}
 Raylib.SetWindowMinSize(640, 360);
 // Pacing is ours (see FramePacer); Escape belongs to the game, not to raylib.
 Raylib.SetTargetFPS(0);
@@ -40,6 +50,7 @@ try
         runtime.ScreenHeight = Raylib.GetScreenHeight();
         audio.Tick();
         runtime.RunFrame(elapsed);
+        WindowKeys.Apply(runtime);
         cursor.Apply(runtime);
         pacer.WaitForDeadline();
     }
@@ -51,3 +62,4 @@ finally
     renderer.Dispose();
     Raylib.CloseWindow();
 }
+return 0;

@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, NativeWav> _wavs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
+    private bool _muted;
 
     public RaylibAudioDevice()
     {
@@ -29,6 +30,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     public bool IsAvailable { get; }
+
+    /// <summary>Through raylib's master volume, so every voice and one-shot keeps its own volume underneath.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            if (Live)
+                Raylib.SetMasterVolume(value ? 0f : 1f);
+        }
+    }
 
     private bool Live => IsAvailable && !_disposed;
 

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Quillmoor.Engine;
 
 /// <summary>
-/// A voice on a scene object. <see cref="Volume"/> holds what game code sets, even outside [0, 1];
-/// the device is given the volume clamped to [0, 1].
+/// A voice on a scene object. <see cref="Volume"/> is held in [0, 1] where it is set, as a player
+/// expects of a volume: a fade that runs past silence or full volume stops there, so the fade back
+/// starts at once instead of first working off the overshoot.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -23,9 +24,9 @@ public sealed class AudioSource : Component
         get => _volume;
         set
         {
-            _volume = value;
+            _volume = MathUtil.Clamp01(value);
             if (IsPlaying)
-                EngineRuntime.Current.AudioDevice.SetVolume(this, MathUtil.Clamp01(value));
+                EngineRuntime.Current.AudioDevice.SetVolume(this, _volume);
         }
     }
 
@@ -34,7 +35,7 @@ public sealed class AudioSource : Component
         if (Clip is null)
             return;
         IsPlaying = true;
-        EngineRuntime.Current.AudioDevice.Play(this, Clip, MathUtil.Clamp01(_volume), Loop);
+        EngineRuntime.Current.AudioDevice.Play(this, Clip, _volume, Loop);
     }
 
     public void Stop()

@@ -10,6 +10,9 @@ public interface IAudioDevice
 {
     bool IsAvailable { get; }
 
+    /// <summary>Silences every voice and one-shot while true; each keeps its own volume for when it is cleared.</summary>
+    bool Muted { get; set; }
+
     /// <summary>Starts (or restarts) the voice of <paramref name="source"/>.</summary>
     void Play(AudioSource source, AudioClip clip, float volume, bool loop);
 

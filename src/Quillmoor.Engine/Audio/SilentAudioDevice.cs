@@ -7,6 +7,8 @@ public class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
 
+    public virtual bool Muted { get; set; }
+
     public virtual void Play(AudioSource source, AudioClip clip, float volume, bool loop) { }
 
     public virtual void Stop(AudioSource source) { }

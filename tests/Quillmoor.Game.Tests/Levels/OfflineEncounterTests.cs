@@ -39,12 +39,18 @@ public class OfflineEncounterTests
     public void Clicking_a_panel_does_not_walk_the_character()
     {
         using var level = new OfflineLevel(5, 2);
+        level.Host.RunFrame(); // the rig settles behind the character
         var target = level.Driver.target;
         var menu = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "Hud").Transform.Children
-            .Select(c => c.SceneObject.GetComponent<Button>()).First(b => b is not null)!;
-        var rect = menu.SceneObject.GetComponent<UiRect>()!.ComputeScreenRect(1280, 720);
+            .Select(c => c.SceneObject).First(o => o.Name == "MenuButton").GetComponent<UiRect>()!;
+        // The menu's corner looks at the sky; moved over the moor, the ground lies behind the button.
+        var pixel = Camera.Main!.WorldToScreenPoint(new Vector3(7, 0, 5), 1280, 720).Pixel;
+        (menu.Anchor, menu.Pivot, menu.Position) = (Vector2.Zero, new Vector2(0.5f, 0.5f), pixel);
+        Assert.True(menu.ComputeScreenRect(1280, 720).Contains(pixel));
+        Assert.True(Physics.Raycast(Camera.Main.ScreenPointToRay(pixel), out _, 100), "the ground lies behind the button");
+
         // Pressed and held over the menu button: the press belongs to the button, not to the ground behind it.
-        level.Host.Input.PointerPosition = new Vector2(rect.X + 2, rect.Y + 2);
+        level.Host.Input.PointerPosition = pixel;
         level.Host.Input.PressMouse();
         level.Host.RunFrame();
         Assert.Equal(target, level.Driver.target);

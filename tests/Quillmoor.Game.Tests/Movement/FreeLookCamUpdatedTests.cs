@@ -53,15 +53,25 @@ public class FreeLookCamUpdatedTests
     }
 
     [Theory]
-    [InlineData(false, CursorLockMode.None, true)]
-    [InlineData(true, CursorLockMode.Locked, false)]
-    public void The_cursor_follows_the_lock_setting_until_the_rig_is_disabled(bool lockCursor, CursorLockMode mode, bool visible)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lock_setting_is_applied_on_creation_and_again_on_each_release_until_the_rig_is_disabled(bool lockCursor)
     {
+        var setting = lockCursor ? (CursorLockMode.Locked, false) : (CursorLockMode.None, true);
+        var changedElsewhere = lockCursor ? (CursorLockMode.None, true) : (CursorLockMode.Locked, false);
         using var host = new HeadlessHost(_ => { });
         var (rig, _) = Build(host, withPlayer: true, lockCursor);
-        host.Input.Click(Vector2.Zero);
+        host.RunFrame();
+        Assert.Equal(setting, (Cursor.LockState, Cursor.Visible));
+
+        // Some other code changes the cursor: frames and presses leave it so, a release of a locking rig undoes it.
+        (Cursor.LockState, Cursor.Visible) = changedElsewhere;
+        host.Input.PressMouse();
         host.RunFrames(2);
-        Assert.Equal((mode, visible), (Cursor.LockState, Cursor.Visible));
+        Assert.Equal(changedElsewhere, (Cursor.LockState, Cursor.Visible));
+        host.Input.ReleaseMouse();
+        host.RunFrame();
+        Assert.Equal(lockCursor ? setting : changedElsewhere, (Cursor.LockState, Cursor.Visible));
 
         rig.Enabled = false;
         Assert.Equal((CursorLockMode.None, true), (Cursor.LockState, Cursor.Visible));

@@ -57,6 +57,21 @@ public class CombatFlowTests
         Assert.Equal(100, player.Health);
     }
 
+    [Theory]
+    [InlineData(0, "sabiduría", "wisdom")]
+    [InlineData(1, "wisdom", "sabiduría")]
+    public void Direction_zero_asks_the_spanish_word_and_one_the_english(int direction, string question, string answer)
+    {
+        using var level = new OfflineLevel(4, 0);
+        level.Game.gameState = gameStates.Combat;
+        level.Random.Enqueue(11, direction); // row 12, then the direction
+        CombatManager.cm!.startCombat(level.Player, level.Rats[0]);
+
+        Assert.Equal(question, level.Choice.multipleChoiceQuestion!.Text);
+        Assert.Equal(answer, QuestionManager.qm!.CorrectAnswerValue);
+        Assert.Contains(answer, Enumerable.Range(2, 3).Select(level.AnswerText));
+    }
+
     [Fact]
     public void The_next_combat_still_shows_its_question()
     {

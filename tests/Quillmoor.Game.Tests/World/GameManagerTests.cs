@@ -37,12 +37,13 @@ public class GameManagerTests
         Assert.Equal((supportedLanguage.Spanish, supportedLanguage.English), (LearningLanguage, KnownLanguage));
 
     [Theory]
-    [InlineData(2f, 1f, false)]      // squared distance exactly 5.0
-    [InlineData(2f, 0.99499f, true)] // squared distance 4.99
-    public void A_rat_is_in_reach_only_below_a_squared_distance_of_five(float dx, float dz, bool combat)
+    [InlineData(2f, 0f, 1f, false)]      // squared distance exactly 5.0
+    [InlineData(2f, 0f, 0.99499f, true)] // squared distance 4.99
+    [InlineData(1f, 2.1f, 0f, false)]    // 1 away along the ground but 2.1 above: the height counts
+    public void A_rat_is_in_reach_only_below_a_squared_distance_of_five(float dx, float dy, float dz, bool combat)
     {
         using var level = new OfflineLevel(4, 0);
-        level.PutRatAt(level.Rats[0], new Vector3(dx, 0, dz));
+        level.PutRatAt(level.Rats[0], new Vector3(dx, dy, dz));
         level.Host.RunFrames(FramesPerCheck + 2);
         Assert.Equal(combat ? gameStates.Combat : gameStates.Exploration, level.Game.gameState);
     }
@@ -116,7 +117,7 @@ public class GameManagerTests
 
         music.Volume = 0.995f;
         level.Host.RunFrames(2);
-        Assert.Equal(1.005f, music.Volume, 4); // the step still applies at 1.0 or below, never above
+        Assert.Equal(1f, music.Volume); // a volume stops at full
 
         level.PutRatAt(level.Rats[0], new Vector3(1, 0, 0));
         level.RunUntilCombat();
@@ -124,8 +125,24 @@ public class GameManagerTests
         level.Host.RunFrames(20);
         Assert.Equal(0f, music.Volume, 4);
         level.Host.RunFrames(2);
-        Assert.Equal(-0.1f, music.Volume, 4);
-        Assert.Equal(0f, level.Host.Audio.Volumes[music]); // what the device plays is clamped
+        Assert.Equal((0f, 0f), (music.Volume, level.Host.Audio.Volumes[music])); // and at silence
+    }
+
+    [Fact]
+    public void After_a_long_combat_the_music_is_back_in_under_two_seconds()
+    {
+        using var level = new OfflineLevel(4, 0);
+        var music = level.Game.backgroundMusic!;
+        level.PutRatAt(level.Rats[0], new Vector3(1, 0, 0));
+        level.RunUntilCombat();
+        level.Host.RunFrames(600); // ten seconds at 60 frames a second
+        level.ClickWidget(level.AnswerButton(1));
+        level.ClickWidget(level.Outcome.questionOutcomeConfirmationButton!);
+        Assert.Equal(gameStates.Exploration, level.Game.gameState);
+
+        // A hundred fade-in steps of 0.01 from silence: 1.7 s, not the 48 s it took while the volume could sink below 0.
+        var frames = level.Host.RunUntil(() => music.Volume >= 1f, 60 * 60, "the music to be back at full volume");
+        Assert.InRange(frames * level.Host.FrameSeconds, 1.6f, 1.8f);
     }
 
     [Fact]
@@ -142,15 +159,60 @@ public class GameManagerTests
         Assert.Equal(before, level.Driver.target);
     }
 
-    [Fact]
-    public void A_tap_during_combat_does_not_move_the_character()
+    [Theory]
+    [InlineData(99f, true)]
+    [InlineData(101f, false)]
+    public void A_tap_reaches_a_collider_only_within_a_hundred_units(float distance, bool moves)
     {
         using var level = new OfflineLevel(4, 0);
-        level.PutRatAt(level.Rats[0], new Vector3(1, 0, 0));
-        level.RunUntilCombat();
-        var target = level.Driver.target;
-        level.TapWorld(new Vector3(8, 0, -8));
-        Assert.Equal(target, level.Driver.target);
+        level.Host.RunFrame(); // the rig settles behind the character
+        var pixel = new Vector2(level.Host.Runtime.ScreenWidth / 2f, 1); // over the sky, beyond the moor
+        var ray = Camera.Main!.ScreenPointToRay(pixel);
+        const float radius = 2f;
+        new SceneObject("FarBall").AddComponent<SphereCollider>(c => c.Radius = radius).Transform.Position = ray.GetPoint(distance + radius);
+        var before = level.Driver.target;
+
+        level.Host.Input.Click(pixel);
+        level.Host.RunFrame();
+
+        if (moves)
+            Assert.True(Vector3.Distance(ray.GetPoint(distance), level.Driver.target) < 0.01f, $"target {level.Driver.target}");
+        else
+            Assert.Equal(before, level.Driver.target);
+    }
+
+    [Theory]
+    [InlineData(gameStates.Exploration, true)]
+    [InlineData(gameStates.Combat, false)]
+    [InlineData(gameStates.Dialogue, false)]
+    [InlineData(gameStates.Death, false)]
+    public void Only_a_tap_in_exploration_moves_the_character(gameStates state, bool moves)
+    {
+        using var level = new OfflineLevel(4, 0);
+        if (state is gameStates.Combat or gameStates.Death)
+        {
+            level.PutRatAt(level.Rats[0], new Vector3(1, 0, 0));
+            level.RunUntilCombat();
+        }
+        if (state == gameStates.Death)
+        {
+            level.Player.GetComponent<PlayerBehaviour>()!.ChangeHP(-100);
+            level.Host.RunFrame();
+        }
+        if (state == gameStates.Dialogue)
+            level.Game.gameState = state;
+        Assert.Equal(state, level.Game.gameState);
+        var before = level.Driver.target;
+
+        // Ground above the question panel, clear of the menu button: only the game state can refuse this tap.
+        var ground = new Vector3(8, 0, 6);
+        level.TapWorld(ground);
+        Assert.False(level.Host.Runtime.Ui.IsPointerOverUi(level.Host.Input.PointerPosition), "the tap lands on a widget");
+
+        if (moves)
+            Assert.Equal((ground.X, ground.Z), (MathF.Round(level.Driver.target.X, 2), MathF.Round(level.Driver.target.Z, 2)));
+        else
+            Assert.Equal(before, level.Driver.target);
     }
 
     [Fact]
