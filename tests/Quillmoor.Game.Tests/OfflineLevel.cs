@@ -58,7 +58,7 @@ public sealed class OfflineLevel : IDisposable
     /// <summary>Taps the screen where a world point is drawn.</summary>
     public void TapWorld(Vector3 worldPoint)
     {
-        // The rig follows on fixed steps, and the first frame at 60 fps owes none: let it settle first.
+        // One frame first, so the rig has followed the character to where it stands now.
         Host.RunFrame();
         var camera = Camera.Main!;
         var (pixel, inFront) = camera.WorldToScreenPoint(worldPoint, Host.Runtime.ScreenWidth, Host.Runtime.ScreenHeight);

@@ -49,7 +49,9 @@ internal sealed class ManagedGame : IDisposable
             if (watch.ElapsedMilliseconds > NetWait.DefaultTimeoutMilliseconds)
                 throw new TimeoutException($"Waited for {what}, in vain.");
             Host.RunFrame();
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
     }
 

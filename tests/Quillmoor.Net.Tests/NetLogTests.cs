@@ -115,7 +115,7 @@ public sealed class NetLogTests
                 }
             })).ToList();
             workers.ForEach(w => w.Start());
-            workers.ForEach(w => w.Join());
+            Assert.All(workers, w => Assert.True(w.Join(TimeSpan.FromSeconds(10))));
             return escaped;
         });
 
@@ -243,7 +243,7 @@ public sealed class NetLogTests
                 }
             })).ToList();
             workers.ForEach(w => w.Start());
-            workers.ForEach(w => w.Join());
+            Assert.All(workers, w => Assert.True(w.Join(TimeSpan.FromSeconds(10))));
             Assert.Equal(1, passed);
 
             // Keys past the cap share one window instead of each getting a line.

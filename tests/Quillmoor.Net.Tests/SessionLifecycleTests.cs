@@ -163,7 +163,9 @@ public sealed class SessionLifecycleTests
             sent++;
             // Quick play, not a flood: honest peers keep up with it.
             if (sent % 8 == 0)
+                #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
                 Thread.Sleep(1);
+                #pragma warning restore RS0030
         }
 
         Assert.Equal(stalledId, dropped?.NetworkId);
@@ -201,7 +203,9 @@ public sealed class SessionLifecycleTests
             Assert.True(avatar.SendRpc(TestSession.Say, Receivers.All, $"{sent:D6}{padding}"));
             sent++;
             // Quick play, not a flood: an honest peer keeps up with it.
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
 
         Assert.Equal(silent.MyNetworkId, gone?.NetworkId);

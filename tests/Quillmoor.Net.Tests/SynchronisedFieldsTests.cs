@@ -112,7 +112,9 @@ public sealed class SynchronisedFieldsTests : IDisposable
         while (watch.ElapsedMilliseconds < 300)
         {
             mine.SetField(Position, new Vector3(++written, 0, 0));
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         var elapsed = watch.ElapsedMilliseconds;
         var last = new Vector3(written, 0, 0);

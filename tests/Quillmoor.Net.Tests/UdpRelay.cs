@@ -45,7 +45,7 @@ internal sealed class UdpRelay : IDisposable
     private void Up()
     {
         var buffer = new byte[65536];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint from = new IPEndPoint(IPAddress.Loopback, 0);
         while (!_stopped)
         {
             try
@@ -66,7 +66,7 @@ internal sealed class UdpRelay : IDisposable
     private void Down()
     {
         var buffer = new byte[65536];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint from = new IPEndPoint(IPAddress.Loopback, 0);
         while (!_stopped)
         {
             try

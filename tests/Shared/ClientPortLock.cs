@@ -32,7 +32,9 @@ public sealed class ClientPortLock : IDisposable
             {
                 if (DateTime.UtcNow > deadline)
                     throw new TimeoutException($"Another test held {path} for {timeout.TotalSeconds} s.");
+                #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
                 Thread.Sleep(200);
+                #pragma warning restore RS0030
             }
         }
         try
@@ -59,7 +61,9 @@ public sealed class ClientPortLock : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"UDP port {ClientPort}, which a joining game binds, stayed in use for {timeout.TotalSeconds:F0} s.");
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(200);
+            #pragma warning restore RS0030
         }
     }
 

@@ -21,7 +21,9 @@ public static class GamePorts
             using var socket = protocol == ProtocolType.Tcp
                 ? new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
                 : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            #pragma warning disable RS0030 // Binds as the game binds its fixed port, to learn whether the game could; nothing is sent.
             socket.Bind(new IPEndPoint(IPAddress.Any, port));
+            #pragma warning restore RS0030
             return true;
         }
         catch (SocketException)

@@ -158,57 +158,70 @@ public sealed class SceneGraph
         return null;
     }
 
+    // The walks below run several times a frame: indexed loops, so they make no enumerators.
+
     /// <summary>Fills <paramref name="into"/> with the live components in tree order (kept scene first).</summary>
     public void CollectComponents(List<Component> into, bool activeOnly = true)
     {
         into.Clear();
-        foreach (var scene in LoadedScenes)
-        {
-            foreach (var root in scene.RootObjects)
-                Collect(root, into, activeOnly);
-        }
+        CollectScene(KeptScene, into, activeOnly);
+        CollectScene(ActiveScene, into, activeOnly);
     }
 
     /// <summary>The components in drawing order: the level's first, then the kept objects', which overlay every level.</summary>
     public void CollectComponentsForDrawing(List<Component> into)
     {
         into.Clear();
-        foreach (var root in ActiveScene.RootObjects)
-            Collect(root, into, activeOnly: true);
-        foreach (var root in KeptScene.RootObjects)
-            Collect(root, into, activeOnly: true);
+        CollectScene(ActiveScene, into, activeOnly: true);
+        CollectScene(KeptScene, into, activeOnly: true);
+    }
+
+    private static void CollectScene(Scene scene, List<Component> into, bool activeOnly)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], into, activeOnly);
     }
 
     private static void Collect(SceneObject sceneObject, List<Component> into, bool activeOnly)
     {
         if (sceneObject.IsDestroyed || (activeOnly && !sceneObject.ActiveSelf))
             return;
-        into.AddRange(sceneObject.Components);
-        foreach (var child in sceneObject.Transform.Children)
-            Collect(child.SceneObject, into, activeOnly);
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            into.Add(components[i]);
+        var children = sceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i].SceneObject, into, activeOnly);
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/> on an active object, in tree order.</summary>
     public void CollectActive<T>(List<T> into) where T : class
     {
         into.Clear();
-        foreach (var scene in LoadedScenes)
-        {
-            foreach (var root in scene.RootObjects)
-                CollectActive(root, into);
-        }
+        CollectActiveInScene(KeptScene, into);
+        CollectActiveInScene(ActiveScene, into);
+    }
+
+    private static void CollectActiveInScene<T>(Scene scene, List<T> into) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            CollectActive(roots[i], into);
     }
 
     private static void CollectActive<T>(SceneObject sceneObject, List<T> into) where T : class
     {
         if (sceneObject.IsDestroyed || !sceneObject.ActiveSelf)
             return;
-        foreach (var component in sceneObject.Components)
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is T match && component.Enabled)
+            if (components[i] is T match && components[i].Enabled)
                 into.Add(match);
         }
-        foreach (var child in sceneObject.Transform.Children)
-            CollectActive(child.SceneObject, into);
+        var children = sceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectActive(children[i].SceneObject, into);
     }
 }

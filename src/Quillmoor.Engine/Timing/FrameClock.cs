@@ -13,6 +13,14 @@ public sealed class FrameClock
     private float _fixedAccumulator;
     private float _rateSeconds;
     private int _rateFrames;
+    private float _timeScale = 1f;
+
+    /// <summary>How fast game time runs against real time; 0 stops it (a paused game), which also stops the fixed steps.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
 
     public float DeltaTime { get; private set; }
 
@@ -28,7 +36,7 @@ public sealed class FrameClock
 
     internal void BeginFrame(float elapsedSeconds)
     {
-        _frameDelta = Math.Clamp(elapsedSeconds, 0f, MaximumFrameDelta);
+        _frameDelta = Math.Clamp(elapsedSeconds, 0f, MaximumFrameDelta) * _timeScale;
         DeltaTime = _frameDelta;
         Time += _frameDelta;
         FrameCount++;

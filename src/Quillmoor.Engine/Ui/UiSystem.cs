@@ -7,6 +7,7 @@ public sealed class UiSystem
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Component> _widgets = [];
+    private readonly List<Button> _hotkeyButtons = [];
     private Button? _pressedButton;
 
     internal UiSystem(EngineRuntime runtime) => _runtime = runtime;
@@ -102,15 +103,16 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>A copy of its own, as a click may load a scene and so refill the widget list.</summary>
     private List<Button> HotkeyButtons()
     {
-        var buttons = new List<Button>();
+        _hotkeyButtons.Clear();
         foreach (var widget in Widgets())
         {
             if (widget is Button { Interactable: true, Hotkeys.Count: > 0 } button)
-                buttons.Add(button);
+                _hotkeyButtons.Add(button);
         }
-        return buttons;
+        return _hotkeyButtons;
     }
 
     /// <summary>The last drawn widget under the pointer that takes presses: drawn last is on top.</summary>
@@ -138,8 +140,33 @@ public sealed class UiSystem
     /// <summary>Active widgets in drawing order: tree order, the kept objects' last.</summary>
     public List<Component> Widgets()
     {
-        _runtime.Scenes.CollectComponentsForDrawing(_widgets);
-        _widgets.RemoveAll(static c => !c.Enabled || !c.SceneObject.ActiveInHierarchy || c is not (Button or InputField or Panel or TextLabel));
+        _widgets.Clear();
+        var scenes = _runtime.Scenes;
+        CollectWidgets(scenes.ActiveScene.RootObjects, _widgets);
+        CollectWidgets(scenes.KeptScene.RootObjects, _widgets);
         return _widgets;
+    }
+
+    // Indexed loops: this runs every frame, and a foreach over the read-only lists boxes an enumerator per object.
+    private static void CollectWidgets(IReadOnlyList<SceneObject> roots, List<Component> into)
+    {
+        for (var i = 0; i < roots.Count; i++)
+            CollectWidgets(roots[i], into);
+    }
+
+    private static void CollectWidgets(SceneObject sceneObject, List<Component> into)
+    {
+        if (sceneObject.IsDestroyed || !sceneObject.ActiveSelf)
+            return;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.Enabled && component is Button or InputField or Panel or TextLabel)
+                into.Add(component);
+        }
+        var children = sceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectWidgets(children[i].SceneObject, into);
     }
 }

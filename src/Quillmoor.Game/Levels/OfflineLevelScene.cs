@@ -9,6 +9,8 @@ namespace Quillmoor.Scripts;
 /// </summary>
 public static class OfflineLevelScene
 {
+    private static readonly Vector2 BottomRight = new(1f, 1f);
+
     public static void Build(Scene scene) => BuildLevel(playOffline: true);
 
     /// <summary>The level's content; the networked level reuses it with its own character.</summary>
@@ -23,7 +25,9 @@ public static class OfflineLevelScene
         var gameManager = BuildManagers(playOffline);
         BuildTapMarker();
         var mainText = BuildHud(playOffline);
-        BuildQuestionUi(mainText);
+        var questionUi = BuildQuestionUi(mainText);
+        var tally = BuildTally(questionUi.GetComponent<UIQuestionMultipleChoice>()!);
+        BuildPausePanel(playOffline, questionUi, tally);
         return gameManager;
     }
 
@@ -58,7 +62,9 @@ public static class OfflineLevelScene
         // Looks down at the character from 10 up and 15 behind: atan(10 / 15).
         camera.Transform.LocalRotation = MathUtil.Euler(MathF.Atan2(10, 15) * MathUtil.Rad2Deg, 0, 0);
         camera.AddComponent<Camera>(c => c.FieldOfView = 55);
-        rig.AddComponent<FreeLookCamUpdated>();
+        // Following after the frame's movement keeps the offset the same on every drawn frame;
+        // following on fixed steps lags the character by a varying amount and the view judders.
+        rig.AddComponent<FreeLookCamUpdated>(r => r.Timing = FollowTiming.LateUpdate);
     }
 
     private static GameManager BuildManagers(bool playOffline)
@@ -110,7 +116,7 @@ public static class OfflineLevelScene
         return mainText;
     }
 
-    private static void BuildQuestionUi(TextLabel mainText)
+    private static SceneObject BuildQuestionUi(TextLabel mainText)
     {
         var root = UiFactory.Place("QuestionUI", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
 
@@ -149,5 +155,57 @@ public static class OfflineLevelScene
             p.questionOutcomeConfirmationButton = confirm;
         });
         root.AddComponent<UIManager>(u => u.mainText = mainText);
+        return root;
+    }
+
+    private static WordTally BuildTally(UIQuestionMultipleChoice questionPanel)
+    {
+        var corner = UiFactory.Place(name: "Tally", parent: null, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(1280, 720));
+        var line = UiFactory.Label(name: "TallyText", parent: corner.Transform, anchor: BottomRight, position: new Vector2(-16, -12),
+            size: new Vector2(420, 30), text: "", fontSize: 18, alignment: TextAlignment.Right);
+        return corner.AddComponent<WordTally>(t =>
+        {
+            t.tallyText = line;
+            t.questionPanel = questionPanel;
+        });
+    }
+
+    // Built last, so it is drawn over everything and takes every press while open.
+    private static void BuildPausePanel(bool playOffline, SceneObject questionUi, WordTally tally)
+    {
+        var pause = new SceneObject("Pause");
+        var overlay = UiFactory.Panel(name: "PauseOverlay", parent: pause.Transform, anchor: UiFactory.Center, position: Vector2.Zero,
+            size: new Vector2(1280, 720), background: new Color(0, 0, 0, 150));
+        var box = UiFactory.Panel(name: "PauseBox", parent: overlay.Transform, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(640, 560));
+        UiFactory.Label(name: "PauseTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 16), size: new Vector2(600, 50),
+            text: "Paused", fontSize: 40);
+        var resume = UiFactory.Button(name: "ResumeButton", parent: box.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 80),
+            size: new Vector2(180, 56), caption: "Resume", fontSize: 24);
+        var menu = UiFactory.Button(name: "PauseMenuButton", parent: box.Transform, anchor: UiFactory.TopLeft, position: new Vector2(230, 80),
+            size: new Vector2(180, 56), caption: "Menu", fontSize: 24);
+        var quit = UiFactory.Button(name: "QuitButton", parent: box.Transform, anchor: UiFactory.TopLeft, position: new Vector2(430, 80),
+            size: new Vector2(180, 56), caption: "Quit", fontSize: 24);
+        UiFactory.Label(name: "MissedTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 160), size: new Vector2(600, 30),
+            text: "Words missed so far", fontSize: 22, color: new Color(190, 200, 235));
+        var missed = UiFactory.Label(name: "MissedWords", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 196),
+            size: new Vector2(600, 344), text: "", fontSize: 22);
+
+        var panel = pause.AddComponent<PausePanel>(p =>
+        {
+            p.pauseContainer = overlay;
+            p.missedText = missed;
+            p.tally = tally;
+            p.questionUi = questionUi;
+            p.stopGameTime = playOffline;
+        });
+        resume.OnClick.AddListener(panel.Close);
+        // The same way out as the Menu button on the screen.
+        var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
+        menu.OnClick.AddListener(panel.Close);
+        if (!playOffline)
+            menu.OnClick.AddListener(NetworkSession.Leave);
+        menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        var exit = quit.SceneObject.AddComponent<ExitApplication>();
+        quit.OnClick.AddListener(exit.exit);
     }
 }

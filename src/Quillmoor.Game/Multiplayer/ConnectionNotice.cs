@@ -11,10 +11,17 @@ public class ConnectionNotice : Component
 {
     private const float ShowSeconds = 5f;
 
+    // Reference pixels below the top of the screen. In a level the notice hangs under the HUD's line; a menu's
+    // title fills the top, so there it takes the open band under the title (and the start menu's subtitle).
+    private const float LevelTop = 90f;
+    private const float StartMenuTop = 236f;
+    private const float MultiplayerMenuTop = 142f;
+
     private static ConnectionNotice? s_current;
 
     public TextLabel? message;
     public SceneObject? banner;
+    public UiRect? place;
 
     private float _shownFor;
 
@@ -26,9 +33,9 @@ public class ConnectionNotice : Component
         var notice = Current;
         if (endpoint.IsServer)
         {
-            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"Player {player.NetworkId} joined the game."));
-            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"Player {player.NetworkId} left the game."));
-            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"Player {player.NetworkId} lost the connection."));
+            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} joined the game."));
+            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} left the game."));
+            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} lost the connection."));
             return;
         }
         endpoint.Disconnected += () => MainThread.Enqueue(() =>
@@ -45,7 +52,7 @@ public class ConnectionNotice : Component
 
     private static ConnectionNotice Create()
     {
-        var root = UiFactory.Place("ConnectionNotice", null, UiFactory.TopCenter, new Vector2(0, 90), new Vector2(700, 56));
+        var root = UiFactory.Place("ConnectionNotice", null, anchor: UiFactory.TopCenter, position: new Vector2(0, LevelTop), size: new Vector2(700, 56));
         root.AddComponent<Panel>(p => p.Background = new Color(90, 30, 30, 230));
         var label = UiFactory.Label("Message", root.Transform, UiFactory.Center, Vector2.Zero, new Vector2(680, 48), "", 26);
         SceneObject.KeepAcrossSceneLoads(root);
@@ -53,6 +60,7 @@ public class ConnectionNotice : Component
         {
             n.message = label;
             n.banner = root;
+            n.place = root.GetComponent<UiRect>();
         });
         root.SetActive(false);
         return s_current;
@@ -63,6 +71,22 @@ public class ConnectionNotice : Component
         message!.Text = text;
         banner!.SetActive(true);
         _shownFor = 0;
+        PlaceForScene();
+    }
+
+    /// <summary>How far below the top of the screen the notice stands in the scene of that build index.</summary>
+    internal static float TopIn(int buildIndex) => buildIndex switch
+    {
+        BuildList.StartMenu => StartMenuTop,
+        BuildList.MultiplayerMenu or BuildList.CubeWorldMenu or BuildList.ProximityMenu => MultiplayerMenuTop,
+        _ => LevelTop,
+    };
+
+    /// <summary>A notice outlives scene loads (the host's leaving is told on the start menu), so it follows the scene shown.</summary>
+    private void PlaceForScene()
+    {
+        if (place is not null)
+            place.Position = new Vector2(0, TopIn(SceneManager.ActiveScene.BuildIndex));
     }
 
     internal string Text => message?.Text ?? "";
@@ -71,6 +95,7 @@ public class ConnectionNotice : Component
 
     protected override void Update()
     {
+        PlaceForScene();
         _shownFor += Time.DeltaTime;
         if (_shownFor >= ShowSeconds)
             banner!.SetActive(false);

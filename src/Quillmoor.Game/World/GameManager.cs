@@ -44,6 +44,9 @@ public partial class GameManager : Component
     private TouchToMove? playerTouchToMove;
     private NetworkMovePlayer? _networkMovePlayer;
 
+    /// <summary>Raised with the ground point a tap resolved to, once the character has been sent there.</summary>
+    internal event Action<Vector3>? TapResolved;
+
     public static supportedLanguage LearningLanguage => supportedLanguage.Spanish;
 
     public static supportedLanguage KnownLanguage => supportedLanguage.English;
@@ -122,6 +125,7 @@ public partial class GameManager : Component
         {
             _networkMovePlayer?.SetTarget(hit.Point);
         }
+        TapResolved?.Invoke(hit.Point);
     }
 
     private void CreateNetworkCharacter(Vector3 startPoint)

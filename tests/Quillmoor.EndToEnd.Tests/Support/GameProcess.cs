@@ -82,7 +82,9 @@ public sealed class GameProcess : IDisposable
             {
                 // xdotool exits 1 while no window matches yet.
             }
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(200);
+            #pragma warning restore RS0030
         }
         throw new TimeoutException($"The game's window did not open within 60 s:\n{Output}");
     }
@@ -96,7 +98,9 @@ public sealed class GameProcess : IDisposable
         if (PointerPosition() != (x, y))
             Xdotool("mousemove", "--sync", Num(x), Num(y));
         Xdotool("mousedown", "1");
+        #pragma warning disable RS0030 // How long a hand holds it down, not a wait.
         Thread.Sleep(80);
+        #pragma warning restore RS0030
         Xdotool("mouseup", "1");
     }
 
@@ -112,7 +116,9 @@ public sealed class GameProcess : IDisposable
     public void Press(string key)
     {
         Xdotool("keydown", key);
+        #pragma warning disable RS0030 // How long a hand holds it down, not a wait.
         Thread.Sleep(80);
+        #pragma warning restore RS0030
         Xdotool("keyup", key);
     }
 
@@ -135,7 +141,9 @@ public sealed class GameProcess : IDisposable
             shot = Screenshot();
             if (condition(shot))
                 return shot;
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(150);
+            #pragma warning restore RS0030
         }
         while (DateTime.UtcNow < deadline);
         var saved = Path.Combine(Path.GetTempPath(), $"quillmoor-e2e-{DateTime.UtcNow:HHmmss}.ppm");

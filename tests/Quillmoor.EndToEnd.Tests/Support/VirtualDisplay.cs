@@ -28,7 +28,9 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (_server.HasExited || DateTime.UtcNow > deadline)
                 throw new InvalidOperationException($"Xvfb did not start on {Name}.");
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(100);
+            #pragma warning restore RS0030
         }
     }
 

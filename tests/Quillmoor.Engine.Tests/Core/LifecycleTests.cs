@@ -82,7 +82,7 @@ public class LifecycleTests
             MainThread.Enqueue(() => Probe.Journal.Add("work:2"));
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         host.RunFrame();
         Assert.Equal(["a:created", "a:start", "a:fixed", "work:1", "work:2", "a:update", "a:late", "a:gui"], Probe.Journal);
     }

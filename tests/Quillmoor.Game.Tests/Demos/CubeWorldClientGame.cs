@@ -68,7 +68,9 @@ internal sealed class CubeWorldClientGame : IDisposable
             if (DateTime.UtcNow > end)
                 throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
             Host.RunFrame();
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(5);
+            #pragma warning restore RS0030
         }
     }
 

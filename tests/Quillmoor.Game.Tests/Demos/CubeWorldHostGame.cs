@@ -60,7 +60,9 @@ internal sealed class CubeWorldHostGame : IDisposable
             if (DateTime.UtcNow > end)
                 throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
             Host.RunFrame();
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(5);
+            #pragma warning restore RS0030
         }
     }
 
@@ -74,7 +76,9 @@ internal sealed class CubeWorldHostGame : IDisposable
         while (DateTime.UtcNow < end)
         {
             Host.RunFrame();
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(5);
+            #pragma warning restore RS0030
         }
     }
 

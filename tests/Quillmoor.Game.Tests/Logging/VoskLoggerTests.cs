@@ -147,7 +147,7 @@ public sealed partial class VoskLoggerTests : IDisposable
                 NetLog.LogWarning($"t{t} line {i}");
         })).ToList();
         workers.ForEach(w => w.Start());
-        workers.ForEach(w => w.Join());
+        Assert.All(workers, w => Assert.True(w.Join(TimeSpan.FromSeconds(10))));
 
         var expected = Enumerable.Range(0, threads).SelectMany(t => Enumerable.Range(0, perThread).Select(i => $"t{t} line {i}")).Order(StringComparer.Ordinal);
         Assert.Equal(expected, Entries().Select(e => e.Text).Order(StringComparer.Ordinal));
@@ -237,7 +237,7 @@ public sealed partial class VoskLoggerTests : IDisposable
                 NetLog.LogWarning($"malformed message {t}.{i}");
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(10))));
         NetLog.LogException("a handler failed");
 
         var report = Assert.Single(Errors(), e => e.Message != "a handler failed");
@@ -267,7 +267,7 @@ public sealed partial class VoskLoggerTests : IDisposable
                 w.Item2.LogWarning($"{w.Item1} {i} {body}");
         })).ToList();
         writers.ForEach(w => w.Start());
-        writers.ForEach(w => w.Join());
+        Assert.All(writers, w => Assert.True(w.Join(TimeSpan.FromSeconds(10))));
 
         var lines = File.ReadAllLines(LogFile);
         Assert.All(lines, l => Assert.Matches(EntryHeader(), l));

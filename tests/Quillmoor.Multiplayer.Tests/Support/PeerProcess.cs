@@ -149,7 +149,9 @@ public sealed class PeerProcess : IDisposable
             {
                 // The peer is on its way out; the next round says so.
             }
+            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(PollInterval);
+            #pragma warning restore RS0030
         }
     }
 
@@ -159,7 +161,9 @@ public sealed class PeerProcess : IDisposable
         Send("quit");
         if (!_process.WaitForExit(timeout))
             throw new TimeoutException($"{Name} did not exit within {timeout.TotalSeconds} s of being told to quit.\n{Log}");
+        #pragma warning disable RS0030 // The bounded wait above saw the exit; this one only drains the redirected output.
         _process.WaitForExit();
+        #pragma warning restore RS0030
         return _process.ExitCode;
     }
 

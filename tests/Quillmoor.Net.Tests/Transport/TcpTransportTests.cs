@@ -151,7 +151,9 @@ public sealed class TcpTransportTests : IDisposable
         {
             var now = Interlocked.Increment(ref inside);
             InterlockedMax(ref most, now);
+            #pragma warning disable RS0030 // Stands for slow work inside the callback, not a wait.
             Thread.Sleep(15);
+            #pragma warning restore RS0030
             Interlocked.Decrement(ref inside);
         };
         var clients = Enumerable.Range(0, 8).Select(_ => Client(host.LocalPort, s_fast, [3]).Events).ToArray();
@@ -287,7 +289,8 @@ public sealed class TcpTransportTests : IDisposable
         NetWait.For(() => joinedEvents.Connected.Count == 1, "a real client to join", 1000);
         pending.AddRange(extra);
         NetWait.For(() => pending.All(SeesClose), "the stuck sockets closed at their deadline", 2000);
-        Assert.Equal(0, host.HandshakeCount);
+        // A socket leaves the count when its reader has ended, just after the other side saw it close.
+        NetWait.For(() => host.HandshakeCount == 0, "the handshake pool to empty", 2000);
 
         var (_, second) = Client(host.LocalPort, options, [1]);
         NetWait.For(() => second.Connected.Count == 1, "a second real client to join");

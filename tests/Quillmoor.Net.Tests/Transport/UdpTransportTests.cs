@@ -268,7 +268,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
                 sentToRelayed += message.Length;
             }
             host.Flush();
+            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         output.WriteLine($"dropped after {watch.ElapsedMilliseconds} ms and {sentToRelayed} bytes queued to it");
         var (connection, reason, _) = Assert.Single(hostListener.Disconnected);
@@ -334,7 +336,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         _transports.Add(client);
         Assert.NotNull(client.Listen(IPAddress.Loopback, 0, new RecordingTransportListener()));
         Assert.NotNull(client.Connect(new IPEndPoint(IPAddress.IPv6Loopback, 1234), 0, [], new RecordingTransportListener()));
+        #pragma warning disable RS0030 // Connecting to the unspecified address must be refused; nothing binds or sends to it.
         Assert.NotNull(client.Connect(new IPEndPoint(IPAddress.Any, 1234), 0, [], new RecordingTransportListener()));
+        #pragma warning restore RS0030
         Assert.NotNull(client.Connect(new IPEndPoint(IPAddress.Loopback, host.LocalPort), host.LocalPort, [], new RecordingTransportListener()));
         Assert.NotNull(host.Connect(new IPEndPoint(IPAddress.Loopback, 1234), 0, [], new RecordingTransportListener()));
     }
@@ -347,7 +351,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         if (Socket.OSSupportsIPv6)
         {
             using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = false };
+            #pragma warning disable RS0030 // Takes the IPv6 side of the port as another program could, to show the host bound IPv4 only.
             v6.Bind(new IPEndPoint(IPAddress.IPv6Any, port));
+            #pragma warning restore RS0030
         }
         var client = Join(host, out var clientListener);
 

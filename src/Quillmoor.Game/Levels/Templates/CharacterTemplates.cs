@@ -25,7 +25,7 @@ public static class CharacterTemplates
         OfflineColor, new(200, 120, 40), new(60, 150, 90), new(150, 70, 170), new(200, 190, 60), new(60, 170, 190),
     ];
 
-    /// <summary>The networked character: the same figure, steered by its owner's destinations on every peer.</summary>
+    /// <summary>The networked character: the same figure, steered by its owner's destinations on every peer, its owner's name over it.</summary>
     /// <remarks>Only the copy this peer owns takes the "Player" tag (once bound), so the camera follows our own character.</remarks>
     public static ObjectTemplate Networked() => new("NetworkPlayer", character =>
     {
@@ -34,6 +34,7 @@ public static class CharacterTemplates
         character.AddComponent<NetworkMovePlayer>();
         character.AddComponent<PlayerBehaviour>();
         BuildModel(character, OfflineColor);
+        character.AddComponent<PlayerNameLabel>();
     });
 
     /// <summary>The origin stands 1 above the ground; the agent walks it and leaves the turning to the driver.</summary>
@@ -49,21 +50,30 @@ public static class CharacterTemplates
     /// <summary>Each player's tunic has its own colour, so players tell the characters apart.</summary>
     public static Color ColorForPlayer(uint networkId) => PlayerColors[(int)(networkId % (uint)PlayerColors.Length)];
 
+    /// <summary>Dresses the figure in another tunic: its body and both sleeves.</summary>
     public static void Tint(SceneObject character, Color tunic)
     {
         foreach (var child in character.Transform.Children)
         {
-            if (child.SceneObject.Name != "Model")
-                continue;
-            foreach (var part in child.Children)
-            {
-                if (part.SceneObject.Name == "Body" && part.SceneObject.GetComponent<MeshRenderer>() is { } body)
-                    body.Color = tunic;
-            }
+            if (child.SceneObject.Name == "Model")
+                TintTunic(child, tunic);
         }
     }
 
-    /// <summary>Body, head, face and legs under a "Model" child that the run animation bobs.</summary>
+    private static void TintTunic(Transform part, Color tunic)
+    {
+        foreach (var child in part.Children)
+        {
+            if (child.SceneObject.Name is "Body" or "Sleeve" && child.SceneObject.GetComponent<MeshRenderer>() is { } cloth)
+                cloth.Color = tunic;
+            TintTunic(child, tunic);
+        }
+    }
+
+    /// <summary>
+    /// Body, head, face, arms and legs under a "Model" child that the run animation bobs, and a shadow on the
+    /// ground beneath it.
+    /// </summary>
     public static SceneObject BuildModel(SceneObject character, Color tunic)
     {
         var model = new SceneObject("Model");
@@ -78,13 +88,29 @@ public static class CharacterTemplates
         LevelDressing.Part(model, "Pack", PrimitiveShape.Cube, new Vector3(0, 0.2f, -0.35f), new Vector3(0.5f, 0.55f, 0.25f), new Color(120, 84, 48));
         var legLeft = LegPivot(model, "LegLeft", -0.18f);
         var legRight = LegPivot(model, "LegRight", 0.18f);
+        var armLeft = ArmPivot(model, "ArmLeft", -0.47f, tunic);
+        var armRight = ArmPivot(model, "ArmRight", 0.47f, tunic);
         character.AddComponent<RunAnimation>(r =>
         {
             r.model = model.Transform;
             r.leftLeg = legLeft.Transform;
             r.rightLeg = legRight.Transform;
+            r.leftArm = armLeft.Transform;
+            r.rightArm = armRight.Transform;
         });
+        character.AddComponent<GroundShadow>(s => s.size = new Vector2(1.15f, 1.0f));
         return model;
+    }
+
+    /// <summary>An arm hanging from its shoulder, where it swings: a sleeve of the tunic and a hand.</summary>
+    private static SceneObject ArmPivot(SceneObject model, string name, float x, Color tunic)
+    {
+        var pivot = new SceneObject(name);
+        pivot.Transform.SetParent(model.Transform, worldPositionStays: false);
+        pivot.Transform.LocalPosition = new Vector3(x, 0.55f, 0);
+        LevelDressing.Part(pivot, "Sleeve", PrimitiveShape.Cylinder, new Vector3(0, -0.26f, 0), new Vector3(0.17f, 0.52f, 0.17f), tunic);
+        LevelDressing.Part(pivot, "Hand", PrimitiveShape.Sphere, new Vector3(0, -0.58f, 0), new Vector3(0.15f, 0.15f, 0.15f), Skin);
+        return pivot;
     }
 
     private static SceneObject LegPivot(SceneObject model, string name, float x)

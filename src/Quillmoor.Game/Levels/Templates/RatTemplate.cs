@@ -25,15 +25,22 @@ public static class RatTemplate
         var model = new SceneObject("Model");
         model.Transform.SetParent(rat.Transform, worldPositionStays: false);
         model.Transform.LocalPosition = new Vector3(0, -0.62f, 0);
-        LevelDressing.Part(model, "Body", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.75f, 0.6f, 1.15f), Fur);
+        var body = LevelDressing.Part(model, "Body", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.75f, 0.6f, 1.15f), Fur);
         LevelDressing.Part(model, "Head", PrimitiveShape.Sphere, new Vector3(0, 0.12f, 0.62f), new Vector3(0.46f, 0.42f, 0.52f), Fur);
-        LevelDressing.Part(model, "Nose", PrimitiveShape.Sphere, new Vector3(0, 0.1f, 0.9f), new Vector3(0.1f, 0.1f, 0.1f), Pink);
+        var nose = LevelDressing.Part(model, "Nose", PrimitiveShape.Sphere, new Vector3(0, 0.1f, 0.9f), new Vector3(0.1f, 0.1f, 0.1f), Pink);
         LevelDressing.Part(model, "EarLeft", PrimitiveShape.Sphere, new Vector3(-0.17f, 0.38f, 0.52f), new Vector3(0.2f, 0.22f, 0.06f), Pink);
         LevelDressing.Part(model, "EarRight", PrimitiveShape.Sphere, new Vector3(0.17f, 0.38f, 0.52f), new Vector3(0.2f, 0.22f, 0.06f), Pink);
         LevelDressing.Part(model, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.12f, 0.22f, 0.8f), new Vector3(0.07f, 0.07f, 0.07f), Color.Black);
         LevelDressing.Part(model, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.12f, 0.22f, 0.8f), new Vector3(0.07f, 0.07f, 0.07f), Color.Black);
         LevelDressing.Part(model, "Tail", PrimitiveShape.Cylinder, new Vector3(0, -0.05f, -0.95f), new Vector3(0.06f, 0.8f, 0.06f), Pink, MathUtil.Euler(70, 0, 0));
-        rat.AddComponent<RatIdle>(r => r.model = model.Transform);
+        rat.AddComponent<RatIdle>(r =>
+        {
+            r.model = model.Transform;
+            r.body = body.Transform;
+            r.nose = nose.Transform;
+        });
+        // Longer than wide, like the rat, from its nose to the root of its tail.
+        rat.AddComponent<GroundShadow>(s => s.size = new Vector2(0.95f, 1.6f));
         return model;
     }
 }

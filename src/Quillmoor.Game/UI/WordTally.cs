@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Scripts;
+
+/// <summary>
+/// Keeps the level's tally of words: answers right out of questions asked, the current run of
+/// right answers, and the pairs missed. It lives with the level and saves nothing.
+/// </summary>
+public class WordTally : Component
+{
+    /// <summary>How many missed pairs the pause panel lists, the latest first, so the list stays readable.</summary>
+    public const int MissedShown = 10;
+
+    public TextLabel? tallyText;
+    public UIQuestionMultipleChoice? questionPanel;
+
+    private readonly List<Spell> _missed = [];
+    private int _asked;
+    private int _right;
+    private int _run;
+    private bool _questionShowing;
+    private bool _awaitingAnswer;
+
+    public int Asked => _asked;
+
+    public int Right => _right;
+
+    public int Run => _run;
+
+    /// <summary>Each missed pair once, in the order first missed.</summary>
+    public IReadOnlyList<Spell> Missed => _missed;
+
+    // At creation the level is still all active, so the captions can be found; later the panels are hidden.
+    protected override void Created()
+    {
+        if (questionPanel is null)
+            return;
+        Listen(questionPanel.mulitpleChoiceAnswer1);
+        Listen(questionPanel.mulitpleChoiceAnswer2);
+        Listen(questionPanel.mulitpleChoiceAnswer3);
+        Listen(questionPanel.mulitpleChoiceAnswer4);
+    }
+
+    protected override void Start() => Refresh();
+
+    protected override void LateUpdate() => ObserveQuestion();
+
+    /// <summary>The missed pairs as lines of "Spanish - English", for the pause panel.</summary>
+    public string DescribeMissed()
+    {
+        if (_missed.Count == 0)
+            return "No words missed yet.";
+        var text = new StringBuilder();
+        var shown = Math.Min(MissedShown, _missed.Count);
+        for (var i = _missed.Count - 1; i >= _missed.Count - shown; i--)
+            text.Append(_missed[i]._spanish).Append("  -  ").Append(_missed[i]._english).Append('\n');
+        if (_missed.Count > shown)
+            text.Append(CultureInfo.InvariantCulture, $"and {_missed.Count - shown} more");
+        return text.ToString().TrimEnd('\n');
+    }
+
+    private void Listen(Button? answer)
+    {
+        var label = answer?.SceneObject.GetComponentInChildren<TextLabel>();
+        if (answer is not null && label is not null)
+            answer.OnClick.AddListener(() => AnswerPicked(label.Text));
+    }
+
+    // A question counts as asked once it is on screen, whether or not it is ever answered.
+    private void ObserveQuestion()
+    {
+        var showing = QuestionManager.qm is { QuestionState: QuestionManager.questionStates.ShowQuestion };
+        if (showing && !_questionShowing)
+        {
+            _asked++;
+            _awaitingAnswer = true;
+            Refresh();
+        }
+        _questionShowing = showing;
+    }
+
+    private void AnswerPicked(string answer)
+    {
+        // An answer may come before this frame's look at the question manager.
+        ObserveQuestion();
+        var questions = QuestionManager.qm;
+        if (!_awaitingAnswer || questions is null || !_questionShowing)
+            return;
+        _awaitingAnswer = false;
+        // The question manager judges by the exact text, and so does the tally.
+        if (string.Equals(answer, questions.CorrectAnswerValue, StringComparison.Ordinal))
+        {
+            _right++;
+            _run++;
+        }
+        else
+        {
+            _run = 0;
+            RecordMissed(questions.QuestionValue, questions.CorrectAnswerValue);
+        }
+        Refresh();
+    }
+
+    private void RecordMissed(string question, string correctAnswer)
+    {
+        var pair = FindPair(CombatManager.cm?.CurrentEnemy?.GetComponent<Enemy>()?.Attacks, question, correctAnswer)
+            ?? FindPair(SpellBook.sb?._allSpells, question, correctAnswer)
+            ?? new Spell(question, correctAnswer);
+        foreach (var missed in _missed)
+        {
+            if (missed._spanish == pair._spanish && missed._english == pair._english)
+                return;
+        }
+        _missed.Add(pair);
+    }
+
+    // Questions go both ways, so the pair is looked up to tell the Spanish side from the English.
+    private static Spell? FindPair(IReadOnlyList<Spell>? spells, string question, string correctAnswer)
+    {
+        if (spells is null)
+            return null;
+        foreach (var spell in spells)
+        {
+            if ((spell._spanish == question && spell._english == correctAnswer) || (spell._english == question && spell._spanish == correctAnswer))
+                return spell;
+        }
+        return null;
+    }
+
+    private void Refresh()
+    {
+        if (tallyText is not null)
+            tallyText.Text = string.Create(CultureInfo.InvariantCulture, $"Words right: {_right} of {_asked}    Run: {_run}");
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Net;
+using Quillmoor.Scripts;
+
+namespace Quillmoor.Game.Tests.Multiplayer;
+
+public class NetworkedPauseTests
+{
+    [Fact]
+    public void In_a_networked_game_the_pause_panel_opens_but_the_shared_world_goes_on()
+    {
+        using var menu = new MenuScene();
+        menu.ConnectTo(menu.HostElsewhere(TransportKind.Tcp));
+        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
+        var character = GameManager.gm!.NetworkCharacter!;
+        character.SetTarget(character.Transform.Position + new Vector3(4, 0, 4));
+
+        menu.Host.Input.Tap(KeyCode.Escape);
+        menu.Host.RunFrame();
+        var pause = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Pause").GetComponent<PausePanel>()!;
+        Assert.True(pause.pauseContainer!.ActiveInHierarchy);
+        var position = character.Transform.Position;
+        menu.Host.RunFrames(30);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(GameManager.gm.Enabled);
+        Assert.True(Vector3.Distance(position, character.Transform.Position) > 0.5f, "the character stopped walking while the panel was open");
+
+        menu.Host.Input.Tap(KeyCode.Escape);
+        menu.Host.RunFrame();
+        Assert.False(pause.pauseContainer.ActiveInHierarchy);
+    }
+}
