@@ -5,8 +5,9 @@ using Quillmoor.Engine;
 namespace Quillmoor.Scripts;
 
 /// <summary>
-/// Keeps the level's tally of words: answers right out of questions asked, the current run of
-/// right answers, and the pairs missed. It lives with the level and saves nothing.
+/// Shows the tally of words: answers right out of questions asked, the current run of right answers,
+/// and the pairs missed. The numbers belong to the run of the game, not to one visit to the level,
+/// and nothing is saved.
 /// </summary>
 public class WordTally : Component
 {
@@ -16,21 +17,18 @@ public class WordTally : Component
     public TextLabel? tallyText;
     public UIQuestionMultipleChoice? questionPanel;
 
-    private readonly List<Spell> _missed = [];
-    private int _asked;
-    private int _right;
-    private int _run;
+    private readonly WordTallyRecord _record = WordTallyRecord.ForThisRun;
     private bool _questionShowing;
     private bool _awaitingAnswer;
 
-    public int Asked => _asked;
+    public int Asked => _record.Asked;
 
-    public int Right => _right;
+    public int Right => _record.Right;
 
-    public int Run => _run;
+    public int Run => _record.Run;
 
     /// <summary>Each missed pair once, in the order first missed.</summary>
-    public IReadOnlyList<Spell> Missed => _missed;
+    public IReadOnlyList<Spell> Missed => _record.Missed;
 
     // At creation the level is still all active, so the captions can be found; later the panels are hidden.
     protected override void Created()
@@ -50,14 +48,15 @@ public class WordTally : Component
     /// <summary>The missed pairs as lines of "Spanish - English", for the pause panel.</summary>
     public string DescribeMissed()
     {
-        if (_missed.Count == 0)
+        var missed = _record.Missed;
+        if (missed.Count == 0)
             return "No words missed yet.";
         var text = new StringBuilder();
-        var shown = Math.Min(MissedShown, _missed.Count);
-        for (var i = _missed.Count - 1; i >= _missed.Count - shown; i--)
-            text.Append(_missed[i]._spanish).Append("  -  ").Append(_missed[i]._english).Append('\n');
-        if (_missed.Count > shown)
-            text.Append(CultureInfo.InvariantCulture, $"and {_missed.Count - shown} more");
+        var shown = Math.Min(MissedShown, missed.Count);
+        for (var i = missed.Count - 1; i >= missed.Count - shown; i--)
+            text.Append(missed[i]._spanish).Append("  -  ").Append(missed[i]._english).Append('\n');
+        if (missed.Count > shown)
+            text.Append(CultureInfo.InvariantCulture, $"and {missed.Count - shown} more");
         return text.ToString().TrimEnd('\n');
     }
 
@@ -74,7 +73,7 @@ public class WordTally : Component
         var showing = QuestionManager.qm is { QuestionState: QuestionManager.questionStates.ShowQuestion };
         if (showing && !_questionShowing)
         {
-            _asked++;
+            _record.Asked++;
             _awaitingAnswer = true;
             Refresh();
         }
@@ -92,12 +91,12 @@ public class WordTally : Component
         // The question manager judges by the exact text, and so does the tally.
         if (string.Equals(answer, questions.CorrectAnswerValue, StringComparison.Ordinal))
         {
-            _right++;
-            _run++;
+            _record.Right++;
+            _record.Run++;
         }
         else
         {
-            _run = 0;
+            _record.Run = 0;
             RecordMissed(questions.QuestionValue, questions.CorrectAnswerValue);
         }
         Refresh();
@@ -108,12 +107,12 @@ public class WordTally : Component
         var pair = FindPair(CombatManager.cm?.CurrentEnemy?.GetComponent<Enemy>()?.Attacks, question, correctAnswer)
             ?? FindPair(SpellBook.sb?._allSpells, question, correctAnswer)
             ?? new Spell(question, correctAnswer);
-        foreach (var missed in _missed)
+        foreach (var missed in _record.Missed)
         {
             if (missed._spanish == pair._spanish && missed._english == pair._english)
                 return;
         }
-        _missed.Add(pair);
+        _record.Missed.Add(pair);
     }
 
     // Questions go both ways, so the pair is looked up to tell the Spanish side from the English.
@@ -132,6 +131,6 @@ public class WordTally : Component
     private void Refresh()
     {
         if (tallyText is not null)
-            tallyText.Text = string.Create(CultureInfo.InvariantCulture, $"Words right: {_right} of {_asked}    Run: {_run}");
+            tallyText.Text = string.Create(CultureInfo.InvariantCulture, $"Words right: {_record.Right} of {_record.Asked}    Run: {_record.Run}");
     }
 }

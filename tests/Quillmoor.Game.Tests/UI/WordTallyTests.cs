@@ -37,5 +37,15 @@ public class WordTallyTests
 
         PausePanelTests.PressEscape(level);
         Assert.Equal("sabiduría  -  wisdom", PausePanelTests.Pause().missedText!.Text);
+
+        // The tally is the run's, not the visit's: back to the menu and into the level again, it is all still there.
+        SceneManager.LoadScene(BuildList.StartMenu);
+        level.Host.RunFrames(2);
+        SceneManager.LoadScene(BuildList.OfflineLevel);
+        level.Host.RunFrames(2);
+        var again = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Tally").GetComponent<WordTally>()!;
+        Assert.NotSame(tally, again);
+        Assert.Equal("Words right: 3 of 5    Run: 2", again.tallyText!.Text);
+        Assert.Equal("sabiduría  -  wisdom", again.DescribeMissed());
     }
 }
