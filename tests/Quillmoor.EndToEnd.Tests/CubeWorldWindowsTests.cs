@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmoor.EndToEnd.Tests.Support;
+using Quillmoor.Scripts;
 using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.EndToEnd.Tests;
@@ -11,13 +12,16 @@ namespace Quillmoor.EndToEnd.Tests;
 /// </summary>
 public class CubeWorldWindowsTests
 {
-    // Start menu: the 700-wide button row stands 40 above the bottom; Cube world is its left button, level with Multiplayer.
-    private const int CubeWorldX = 290 + 85, CubeWorldY = 562;
+    private static readonly (int X, int Y) CubeWorld = ScreenPoints.Center(ScreenLayout.StartButtons, ScreenLayout.CubeWorldButton);
+    private static readonly int CubeWorldX = CubeWorld.X, CubeWorldY = CubeWorld.Y;
 
-    // The cube world's multiplayer menu has the multiplayer menu's layout.
-    private const int PortX = 320 + 200 + 90, PortY = 200 + 90 + 22;
-    private const int HostX = 320 + 30 + 140, HostY = 200 + 160 + 32;
-    private const int ConnectX = 320 + 330 + 140, ConnectY = 200 + 160 + 32;
+    // The cube world's multiplayer menu: the port field and the Host and Connect buttons of its form.
+    private static readonly (int X, int Y) PortPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.PortField);
+    private static readonly (int X, int Y) HostPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.HostButton);
+    private static readonly (int X, int Y) ConnectPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.ConnectButton);
+    private static readonly int PortX = PortPoint.X, PortY = PortPoint.Y;
+    private static readonly int HostX = HostPoint.X, HostY = HostPoint.Y;
+    private static readonly int ConnectX = ConnectPoint.X, ConnectY = ConnectPoint.Y;
 
     // Below the overlay's five lines and above the hint line: the world itself.
     private const int WorldTop = 100, WorldBottom = 670;

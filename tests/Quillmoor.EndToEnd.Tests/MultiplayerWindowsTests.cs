@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmoor.EndToEnd.Tests.Support;
+using Quillmoor.Scripts;
 using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.EndToEnd.Tests;
@@ -12,16 +13,20 @@ namespace Quillmoor.EndToEnd.Tests;
 /// </summary>
 public class MultiplayerWindowsTests
 {
-    // Start menu: the 340x236 button column stands 40 above the bottom; Multiplayer is 86 below Play.
-    private const int MultiplayerX = 640, MultiplayerY = 562;
+    private static readonly (int X, int Y) Multiplayer = ScreenPoints.Center(ScreenLayout.StartButtons, ScreenLayout.MultiplayerButton);
+    private static readonly int MultiplayerX = Multiplayer.X, MultiplayerY = Multiplayer.Y;
 
-    // Multiplayer menu: the 640x360 form is centred 20 below the middle, so its corner is at (320, 200).
-    private const int PortX = 320 + 200 + 90, PortY = 200 + 90 + 22;
-    private const int HostX = 320 + 30 + 140, HostY = 200 + 160 + 32;
-    private const int ConnectX = 320 + 330 + 140, ConnectY = 200 + 160 + 32;
+    // Multiplayer menu: the port field and the Host and Connect buttons of its form.
+    private static readonly (int X, int Y) PortPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.PortField);
+    private static readonly (int X, int Y) HostPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.HostButton);
+    private static readonly (int X, int Y) ConnectPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.ConnectButton);
+    private static readonly int PortX = PortPoint.X, PortY = PortPoint.Y;
+    private static readonly int HostX = HostPoint.X, HostY = HostPoint.Y;
+    private static readonly int ConnectX = ConnectPoint.X, ConnectY = ConnectPoint.Y;
 
-    // The level's HUD covers the top; characters are looked for below it.
-    private const int HudBottom = 70;
+    // The level's Menu button, whose band across the top covers the view; characters are looked for below it.
+    private static readonly (int X, int Y) MenuCorner = ScreenPoints.TopLeft(ScreenLayout.MenuButton);
+    private static readonly int HudBottom = MenuCorner.Y + (int)ScreenLayout.MenuButton.Size.Y + 6;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -43,14 +48,30 @@ public class MultiplayerWindowsTests
     private static List<(int X, int Y, int Size)> Clusters(Screenshot shot, Func<(byte R, byte G, byte B), bool> test) =>
         [.. shot.FindClusters(test, minimumPixels: 30).Where(c => c.Y > HudBottom)];
 
-    private static bool InLevel(Screenshot shot) => IsButton(shot.Mean(1125, 22, 16, 6)) && Clusters(shot, IsHat).Count > 0;
+    /// <summary>
+    /// A player's tunic, not its name label: the label is written in the tunic's colour on a dark backing, so a
+    /// cluster whose surroundings are mostly that backing is the label.
+    /// </summary>
+    private static List<(int X, int Y, int Size)> Tunics(Screenshot shot, Func<(byte R, byte G, byte B), bool> tunic) =>
+        [.. Clusters(shot, tunic).Where(t => !OnLabelBacking(shot, t.X, t.Y))];
+
+    private static bool OnLabelBacking(Screenshot shot, int x, int y)
+    {
+        const int HalfWidth = 24, HalfHeight = 7;
+        var left = Math.Clamp(x - HalfWidth, 0, shot.Width - 2 * HalfWidth);
+        var top = Math.Clamp(y - HalfHeight, 0, shot.Height - 2 * HalfHeight);
+        var dark = shot.Count(left, top, 2 * HalfWidth, 2 * HalfHeight, c => Math.Max(c.R, Math.Max(c.G, c.B)) < 70);
+        return dark > 2 * HalfWidth * 2 * HalfHeight * 4 / 10;
+    }
+
+    private static bool InLevel(Screenshot shot) => IsButton(shot.Mean(MenuCorner.X + 11, MenuCorner.Y + 6, 16, 6)) && Clusters(shot, IsHat).Count > 0;
 
     /// <summary>
     /// Both tunics, under two hats apart or under one: two players who spawned on one spot stand inside
     /// each other until one walks away.
     /// </summary>
     private static bool ShowsBothCharacters(Screenshot shot) =>
-        InLevel(shot) && Clusters(shot, IsHostTunic).Count > 0 && Clusters(shot, IsClientTunic).Count > 0 && Clusters(shot, IsHat).Count <= 2;
+        InLevel(shot) && Tunics(shot, IsHostTunic).Count > 0 && Tunics(shot, IsClientTunic).Count > 0 && Clusters(shot, IsHat).Count <= 2;
 
     private static (int X, int Y) Largest(List<(int X, int Y, int Size)> clusters) => (clusters[0].X, clusters[0].Y);
 
@@ -122,10 +143,10 @@ public class MultiplayerWindowsTests
         var before = host.WaitFor(ShowsBothCharacters, Patience, "both characters in the hosting window");
 
         // The client's character, found by its tunic, in either window; the host's by its own.
-        var clientInHost = Largest(Clusters(before, IsClientTunic));
+        var clientInHost = Largest(Tunics(before, IsClientTunic));
         var clientView = client.Screenshot();
-        var clientInClient = Largest(Clusters(clientView, IsClientTunic));
-        var hostInClient = Largest(Clusters(clientView, IsHostTunic));
+        var clientInClient = Largest(Tunics(clientView, IsClientTunic));
+        var hostInClient = Largest(Tunics(clientView, IsHostTunic));
 
         // Open grass beside the client's character, away from the host's first. A step sideways keeps the
         // character on its row of the host's screen too, and well within it.
@@ -144,7 +165,7 @@ public class MultiplayerWindowsTests
         (int X, int Y)? previous = null;
         var after = host.WaitFor(shot =>
         {
-            var tunics = Clusters(shot, IsClientTunic);
+            var tunics = Tunics(shot, IsClientTunic);
             if (tunics.Count == 0)
                 return false;
             var now = Largest(tunics);

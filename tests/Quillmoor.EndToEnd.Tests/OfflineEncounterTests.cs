@@ -1,4 +1,5 @@
 using Quillmoor.EndToEnd.Tests.Support;
+using Quillmoor.Scripts;
 
 namespace Quillmoor.EndToEnd.Tests;
 
@@ -9,10 +10,19 @@ namespace Quillmoor.EndToEnd.Tests;
 /// </summary>
 public class OfflineEncounterTests
 {
-    // Answer buttons: 500x94, two columns and two rows inside the question panel at the bottom.
-    private static readonly (int X, int Y)[] AnswerButtons = [(135, 454), (645, 454), (135, 560), (645, 560)];
-    private const int AnswerWidth = 500;
-    private const int AnswerHeight = 94;
+    private static readonly (int X, int Y) Play = ScreenPoints.Center(ScreenLayout.StartButtons, ScreenLayout.PlayButton);
+    private static readonly (int X, int Y) PlayCorner = ScreenPoints.TopLeft(ScreenLayout.StartButtons, ScreenLayout.PlayButton);
+
+    // The two panels share their place at the bottom; a probe just inside their corners tells which one shows.
+    private static readonly (int X, int Y) ChoiceCorner = ScreenPoints.TopLeft(ScreenLayout.ChoicePanel);
+    private static readonly (int X, int Y) OutcomeCorner = ScreenPoints.TopLeft(ScreenLayout.OutcomePanel);
+    private static readonly (int X, int Y) ContinueCorner = ScreenPoints.TopLeft(ScreenLayout.OutcomePanel, ScreenLayout.ContinueButton);
+
+    // Answer buttons: two columns and two rows inside the question panel.
+    private static readonly (int X, int Y)[] AnswerButtons =
+        [.. Enumerable.Range(0, ScreenLayout.AnswerCount).Select(i => ScreenPoints.TopLeft(ScreenLayout.ChoicePanel, ScreenLayout.AnswerButton(i)))];
+    private static readonly int AnswerWidth = (int)ScreenLayout.AnswerButton(0).Size.X;
+    private static readonly int AnswerHeight = (int)ScreenLayout.AnswerButton(0).Size.Y;
 
     private static bool IsPanel((double R, double G, double B) c) => c.B > c.R + 10 && c.R < 70 && c.G < 70 && c.B < 110;
 
@@ -26,14 +36,17 @@ public class OfflineEncounterTests
     private static bool IsRatPink((byte R, byte G, byte B) c) =>
         c.R > 100 && c.G > c.R * 0.5 && c.G < c.R * 0.8 && c.B > c.G * 0.95 && c.B < c.G * 1.3;
 
+    private static bool ChoicePanelShown(Screenshot shot) => IsPanel(shot.Mean(ChoiceCorner.X + 8, ChoiceCorner.Y + 8, 24, 24));
+
+    private static bool OutcomePanelShown(Screenshot shot) => IsPanel(shot.Mean(OutcomeCorner.X + 8, OutcomeCorner.Y + 8, 24, 24));
+
     private static bool QuestionShown(Screenshot shot) =>
-        IsPanel(shot.Mean(128, 350, 24, 24)) && AnswerButtons.All(b => IsButton(shot.Mean(b.X + 8, b.Y + AnswerHeight - 16, 24, 8)));
+        ChoicePanelShown(shot) && AnswerButtons.All(b => IsButton(shot.Mean(b.X + 8, b.Y + AnswerHeight - 16, 24, 8)));
 
     private static bool OutcomeShown(Screenshot shot) =>
-        IsPanel(shot.Mean(128, 450, 24, 24)) && IsButton(shot.Mean(468, 600, 24, 8)) && !IsPanel(shot.Mean(128, 350, 24, 24));
+        OutcomePanelShown(shot) && IsButton(shot.Mean(ContinueCorner.X + 8, ContinueCorner.Y + 18, 24, 8)) && !ChoicePanelShown(shot);
 
-    private static bool NoPanel(Screenshot shot) =>
-        !IsPanel(shot.Mean(128, 450, 24, 24)) && !IsPanel(shot.Mean(128, 350, 24, 24));
+    private static bool NoPanel(Screenshot shot) => !OutcomePanelShown(shot) && !ChoicePanelShown(shot);
 
     [DisplayFact]
     public void One_encounter_plays_through_with_mouse_and_keyboard()
@@ -41,8 +54,8 @@ public class OfflineEncounterTests
         using var display = new VirtualDisplay();
         using var game = new GameProcess(display.Name);
 
-        game.WaitFor(shot => IsButton(shot.Mean(488, 472, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
-        game.Click(640, 476);
+        game.WaitFor(shot => IsButton(shot.Mean(PlayCorner.X + 8, Play.Y - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
+        game.Click(Play.X, Play.Y);
         game.WaitFor(shot => IsGrass(shot.Mean(600, 660, 80, 20)) && shot.FindClusters(IsRatPink).Count > 0, TimeSpan.FromSeconds(30), "the level with its rats");
 
         // The rat farthest left on screen stands clear of the wall, so the click reaches it or the ground by it.
@@ -63,7 +76,7 @@ public class OfflineEncounterTests
 
         game.Click(AnswerButtons[1].X + AnswerWidth / 2, AnswerButtons[1].Y + AnswerHeight / 2);
         var outcome = game.WaitFor(OutcomeShown, TimeSpan.FromSeconds(10), "the outcome panel after clicking an answer");
-        Assert.True(outcome.Count(130, 460, 1020, 100, IsText) > 50, "the outcome sentence is shown");
+        Assert.True(outcome.Count(OutcomeCorner.X + 10, OutcomeCorner.Y + 18, 1020, 100, IsText) > 50, "the outcome sentence is shown");
 
         game.Press("Return");
         game.WaitFor(NoPanel, TimeSpan.FromSeconds(10), "no panel after the confirmation");

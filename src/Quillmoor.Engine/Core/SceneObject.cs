@@ -4,7 +4,7 @@ namespace Quillmoor.Engine;
 
 /// <summary>
 /// A node of a scene: a name, a tag, an active flag, a transform, components and children.
-/// New objects join the scene being built or, outside a load, the active scene.
+/// New objects join the scene they are given or, without one, the scene being built or the active scene.
 /// </summary>
 public sealed class SceneObject
 {
@@ -17,8 +17,10 @@ public sealed class SceneObject
     {
     }
 
-    internal SceneObject(string name, Scene scene)
+    /// <summary>A root object of <paramref name="scene"/>, for builders that are handed the scene they fill.</summary>
+    public SceneObject(string name, Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         Name = name;
         InstanceId = Interlocked.Increment(ref s_nextInstanceId);
         Transform = new Transform(this);

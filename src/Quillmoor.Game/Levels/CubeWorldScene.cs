@@ -59,12 +59,12 @@ public static class CubeWorldScene
     public static void Build(Scene scene)
     {
         // Shows the world until this player's own flying camera arrives and takes the view.
-        var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        var camera = new SceneObject("MainCamera", scene) { Tag = "MainCamera" };
         camera.Transform.Position = CameraStart;
         camera.Transform.Rotation = CameraStartRotation;
         camera.AddComponent<Camera>(c => c.Background = Sky);
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.Euler(50, 30, 0);
         sun.AddComponent<DirectionalLight>(l => l.Ambient = 0.45f);
 
@@ -72,28 +72,29 @@ public static class CubeWorldScene
         for (var x = -FloorHalf; x < FloorHalf; x++)
         {
             for (var z = -FloorHalf; z < FloorHalf; z++)
-                Block($"Floor{x},{z}", new Vector3(x, 0, z), FloorColor, readOnly: true);
+                Block(scene, $"Floor{x},{z}", new Vector3(x, 0, z), FloorColor, readOnly: true);
         }
         foreach (var (x, z, height) in Pillars)
         {
             for (var y = 1; y <= height; y++)
-                Block($"Pillar{x},{y},{z}", new Vector3(x, y, z), PillarColor, readOnly: false);
+                Block(scene, $"Pillar{x},{y},{z}", new Vector3(x, y, z), PillarColor, readOnly: false);
         }
 
-        new SceneObject("CubeBrakkGame").AddComponent<CubeBrakkGame>(g =>
+        new SceneObject("CubeBrakkGame", scene).AddComponent<CubeBrakkGame>(g =>
         {
             g.ScenePlacement = 0;
             g.primitives = [.. CubeColors.Select(CubeTemplate)];
         });
 
-        var hud = UiFactory.Place("Hud", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
-        UiFactory.Label("Hint", hud.Transform, UiFactory.BottomLeft, new Vector2(16, -12), new Vector2(1100, 30),
-            "Hold the right button to fly: W S A D, Q up, Z down, mouse to turn. Click builds, Shift+click removes. Host: Esc ends the game.", 18, TextAlignment.Left);
+        var hud = UiFactory.Canvas(scene, "Hud");
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(1100, 30),
+            text: "Hold the right button to fly: W S A D, Q up, Z down, mouse to turn. Click builds, Shift+click removes. Host: Esc ends the game.",
+            fontSize: 18, alignment: TextAlignment.Left);
     }
 
-    private static void Block(string name, Vector3 position, Color color, bool readOnly)
+    private static void Block(Scene scene, string name, Vector3 position, Color color, bool readOnly)
     {
-        var block = new SceneObject(name);
+        var block = new SceneObject(name, scene);
         block.Transform.Position = position;
         block.AddComponent<MeshRenderer>(m => m.Color = color);
         block.AddComponent<BoxCollider>();

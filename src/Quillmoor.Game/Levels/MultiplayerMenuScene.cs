@@ -6,43 +6,48 @@ namespace Quillmoor.Scripts;
 /// <summary>The multiplayer menu: address and port fields, Host and Connect, and the log sink that follows into the game.</summary>
 public static class MultiplayerMenuScene
 {
-    public static void Build(Scene scene) => Build("Multiplayer", NetworkedLevelScene.Network);
+    public static void Build(Scene scene) => Build(scene, "Multiplayer", NetworkedLevelScene.Network);
 
     /// <summary>A multiplayer menu whose Host and Connect lead into the scene after it, which shares <paramref name="network"/>.</summary>
-    public static Action<Scene> For(string title, NetworkLevel network) => _ => Build(title, network);
+    public static Action<Scene> For(string title, NetworkLevel network) => scene => Build(scene, title, network);
 
-    private static void Build(string title, NetworkLevel network)
+    private static void Build(Scene scene, string title, NetworkLevel network)
     {
-        var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        var camera = new SceneObject("MainCamera", scene) { Tag = "MainCamera" };
         camera.AddComponent<Camera>(c => c.Background = new Color(30, 44, 66));
 
         // The log sink lives on its own object and stays for the rest of the run.
-        new SceneObject("VoskLogger").AddComponent<VoskLogger>(v =>
+        new SceneObject("VoskLogger", scene).AddComponent<VoskLogger>(v =>
         {
             v.LoggerVisible = true;
             v.LogToFile = true;
         });
 
-        var canvas = UiFactory.Place("Canvas", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
-        UiFactory.Label("Title", canvas.Transform, UiFactory.TopCenter, new Vector2(0, 50), new Vector2(900, 90), title, 64);
+        var canvas = UiFactory.Canvas(scene, "Canvas");
+        UiFactory.Label(name: "Title", parent: canvas.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 50), size: new Vector2(900, 90), text: title, fontSize: 64);
 
-        var form = UiFactory.Panel("Form", canvas.Transform, UiFactory.Center, new Vector2(0, 20), new Vector2(640, 360));
-        UiFactory.Label("AddressLabel", form.Transform, UiFactory.TopLeft, new Vector2(30, 30), new Vector2(160, 44), "Address", 24, TextAlignment.Left);
-        var address = Field("Address", form.Transform, new Vector2(200, 30), new Vector2(410, 44));
-        UiFactory.Label("PortLabel", form.Transform, UiFactory.TopLeft, new Vector2(30, 90), new Vector2(160, 44), "Port", 24, TextAlignment.Left);
-        var port = Field("Port", form.Transform, new Vector2(200, 90), new Vector2(180, 44));
+        var form = UiFactory.Panel(name: "Form", parent: canvas.Transform, placement: ScreenLayout.MultiplayerForm);
+        UiFactory.Label(name: "AddressLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 30), size: new Vector2(160, 44),
+            text: "Address", fontSize: 24, alignment: TextAlignment.Left);
+        var address = Field(name: "Address", parent: form.Transform, placement: ScreenLayout.AddressField);
+        UiFactory.Label(name: "PortLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 90), size: new Vector2(160, 44),
+            text: "Port", fontSize: 24, alignment: TextAlignment.Left);
+        var port = Field(name: "Port", parent: form.Transform, placement: ScreenLayout.PortField);
         port.CharacterLimit = 5;
 
-        var host = UiFactory.Button("Host", form.Transform, UiFactory.TopLeft, new Vector2(30, 160), new Vector2(280, 64), "Host  (H)", 28);
-        var connect = UiFactory.Button("Connect", form.Transform, UiFactory.TopLeft, new Vector2(330, 160), new Vector2(280, 64), "Connect  (C)", 28);
-        var transport = UiFactory.Button("Transport", form.Transform, UiFactory.TopLeft, new Vector2(30, 244), new Vector2(280, 48), "Transport: UDP", 22);
-        var back = UiFactory.Button("Back", form.Transform, UiFactory.TopLeft, new Vector2(330, 244), new Vector2(280, 48), "Back", 22, KeyCode.Escape);
-        var status = UiFactory.Label("Status", canvas.Transform, UiFactory.BottomCenter, new Vector2(0, -90), new Vector2(900, 40), "Host a game, or type the host's address and port and connect.", 22);
+        var host = UiFactory.Button(name: "Host", parent: form.Transform, placement: ScreenLayout.HostButton, caption: "Host  (H)", fontSize: 28);
+        var connect = UiFactory.Button(name: "Connect", parent: form.Transform, placement: ScreenLayout.ConnectButton, caption: "Connect  (C)", fontSize: 28);
+        var transport = UiFactory.Button(name: "Transport", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 244), size: new Vector2(280, 48),
+            caption: "Transport: UDP", fontSize: 22);
+        var back = UiFactory.Button(name: "Back", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(330, 244), size: new Vector2(280, 48),
+            caption: "Back", fontSize: 22, KeyCode.Escape);
+        var status = UiFactory.Label(name: "Status", parent: canvas.Transform, anchor: UiFactory.BottomCenter, position: new Vector2(0, -90), size: new Vector2(900, 40),
+            text: "Host a game, or type the host's address and port and connect.", fontSize: 22);
 
         var loader = back.SceneObject.AddComponent<LoadSceneOnClick>();
         back.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
 
-        var menuObject = new SceneObject("MultiplayerMenu");
+        var menuObject = new SceneObject("MultiplayerMenu", scene);
         var menu = menuObject.AddComponent<MultiplayerMenu>(m =>
         {
             m.ipAddress = address;
@@ -63,9 +68,9 @@ public static class MultiplayerMenuScene
         });
     }
 
-    private static InputField Field(string name, Transform parent, Vector2 position, Vector2 size)
+    private static InputField Field(string name, Transform parent, UiPlacement placement)
     {
-        var field = UiFactory.Place(name, parent, UiFactory.TopLeft, position, size);
+        var field = UiFactory.Place(name: name, parent: parent, placement: placement);
         return field.AddComponent<InputField>(f => f.FontSize = 24);
     }
 }

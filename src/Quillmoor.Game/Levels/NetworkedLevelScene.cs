@@ -5,7 +5,7 @@ namespace Quillmoor.Scripts;
 /// <summary>The networked game level: the offline level's moor, with every player's character shared.</summary>
 public static class NetworkedLevelScene
 {
-    public static void Build(Scene scene) => OfflineLevelScene.BuildLevel(playOffline: false);
+    public static void Build(Scene scene) => OfflineLevelScene.BuildLevel(scene, playOffline: false);
 
     /// <summary>The level's shared characters: their contract, known before hello, and their templates, on every peer.</summary>
     public static NetworkLevel Network { get; } = new(

@@ -11,53 +11,53 @@ public static class OfflineLevelScene
 {
     private static readonly Vector2 BottomRight = new(1f, 1f);
 
-    public static void Build(Scene scene) => BuildLevel(playOffline: true);
+    public static void Build(Scene scene) => BuildLevel(scene, playOffline: true);
 
     /// <summary>The level's content; the networked level reuses it with its own character.</summary>
-    public static GameManager BuildLevel(bool playOffline)
+    public static GameManager BuildLevel(Scene scene, bool playOffline)
     {
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         sun.AddComponent<DirectionalLight>(l => l.Ambient = 0.4f);
         sun.Transform.Rotation = MathUtil.Euler(55, 35, 0);
 
-        BuildTerrain();
-        BuildCameraRig();
-        var gameManager = BuildManagers(playOffline);
-        BuildTapMarker();
-        var mainText = BuildHud(playOffline);
-        var questionUi = BuildQuestionUi(mainText);
-        var tally = BuildTally(questionUi.GetComponent<UIQuestionMultipleChoice>()!);
-        BuildPausePanel(playOffline, questionUi, tally);
+        BuildTerrain(scene);
+        BuildCameraRig(scene);
+        var gameManager = BuildManagers(scene, playOffline);
+        BuildTapMarker(scene);
+        var mainText = BuildHud(scene, playOffline);
+        var questionUi = BuildQuestionUi(scene, mainText);
+        var tally = BuildTally(scene, questionUi.GetComponent<UIQuestionMultipleChoice>()!);
+        BuildPausePanel(scene, playOffline, questionUi, tally);
         return gameManager;
     }
 
-    private static void BuildTerrain()
+    private static void BuildTerrain(Scene scene)
     {
-        LevelDressing.Ground(Vector3.Zero, new Vector3(30, 1, 30), LevelDressing.Grass);
+        LevelDressing.Ground(scene, Vector3.Zero, new Vector3(30, 1, 30), LevelDressing.Grass);
         // The wall stands between the character's start area (x 2 to 6) and the rats (x -4 to -2),
         // so most walks to a rat go around one of its ends.
-        LevelDressing.Block("Wall", new Vector3(0, 0, 1), new Vector3(1, 1.1f, 6), LevelDressing.Stone);
-        LevelDressing.Block("RockEast", new Vector3(8, 0, -6), new Vector3(2.2f, 1.2f, 1.6f), LevelDressing.Stone, 20);
-        LevelDressing.Block("RockWest", new Vector3(-8, 0, 8), new Vector3(1.6f, 1f, 2.4f), LevelDressing.Stone, -15);
-        LevelDressing.Block("RockNorth", new Vector3(5, 0, 10), new Vector3(3f, 0.9f, 1.2f), LevelDressing.Stone, 5);
-        LevelDressing.Tree("TreeSouthWest", new Vector3(-10, 0, -9), 3.2f);
-        LevelDressing.Tree("TreeEast", new Vector3(11, 0, 4), 3.6f);
-        LevelDressing.Tree("TreeWest", new Vector3(-11, 0, 1), 3.0f);
-        LevelDressing.Tree("TreeNorth", new Vector3(-3, 0, 11), 3.4f);
-        LevelDressing.Tree("TreeSouth", new Vector3(6, 0, -11), 2.8f);
+        LevelDressing.Block(scene, "Wall", new Vector3(0, 0, 1), new Vector3(1, 1.1f, 6), LevelDressing.Stone);
+        LevelDressing.Block(scene, "RockEast", new Vector3(8, 0, -6), new Vector3(2.2f, 1.2f, 1.6f), LevelDressing.Stone, 20);
+        LevelDressing.Block(scene, "RockWest", new Vector3(-8, 0, 8), new Vector3(1.6f, 1f, 2.4f), LevelDressing.Stone, -15);
+        LevelDressing.Block(scene, "RockNorth", new Vector3(5, 0, 10), new Vector3(3f, 0.9f, 1.2f), LevelDressing.Stone, 5);
+        LevelDressing.Tree(scene, "TreeSouthWest", new Vector3(-10, 0, -9), 3.2f);
+        LevelDressing.Tree(scene, "TreeEast", new Vector3(11, 0, 4), 3.6f);
+        LevelDressing.Tree(scene, "TreeWest", new Vector3(-11, 0, 1), 3.0f);
+        LevelDressing.Tree(scene, "TreeNorth", new Vector3(-3, 0, 11), 3.4f);
+        LevelDressing.Tree(scene, "TreeSouth", new Vector3(6, 0, -11), 2.8f);
         for (var i = -14; i <= 14; i += 4)
         {
-            LevelDressing.Block($"FenceNorth{i}", new Vector3(i, 0, 14.6f), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
-            LevelDressing.Block($"FenceWest{i}", new Vector3(-14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
-            LevelDressing.Block($"FenceEast{i}", new Vector3(14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+            LevelDressing.Block(scene, $"FenceNorth{i}", new Vector3(i, 0, 14.6f), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+            LevelDressing.Block(scene, $"FenceWest{i}", new Vector3(-14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
+            LevelDressing.Block(scene, $"FenceEast{i}", new Vector3(14.6f, 0, i), new Vector3(0.3f, 0.8f, 0.3f), LevelDressing.Bark);
         }
     }
 
-    private static void BuildCameraRig()
+    private static void BuildCameraRig(Scene scene)
     {
-        var rig = new SceneObject("CameraRig");
+        var rig = new SceneObject("CameraRig", scene);
         rig.Transform.Position = new Vector3(4, 11, -14);
-        var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        var camera = new SceneObject("MainCamera", scene) { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, worldPositionStays: false);
         // Looks down at the character from 10 up and 15 behind: atan(10 / 15).
         camera.Transform.LocalRotation = MathUtil.Euler(MathF.Atan2(10, 15) * MathUtil.Rad2Deg, 0, 0);
@@ -67,9 +67,9 @@ public static class OfflineLevelScene
         rig.AddComponent<FreeLookCamUpdated>(r => r.Timing = FollowTiming.LateUpdate);
     }
 
-    private static GameManager BuildManagers(bool playOffline)
+    private static GameManager BuildManagers(Scene scene, bool playOffline)
     {
-        var managers = new SceneObject("GameManager");
+        var managers = new SceneObject("GameManager", scene);
         var music = managers.AddComponent<AudioSource>(a =>
         {
             a.Clip = ProceduralSounds.MusicLoop;
@@ -77,7 +77,7 @@ public static class OfflineLevelScene
             a.Volume = 0f;
             a.PlayOnStart = true;
         });
-        var canvasFlag = new SceneObject("MultipleChoiceCanvas");
+        var canvasFlag = new SceneObject("MultipleChoiceCanvas", scene);
         canvasFlag.Transform.SetParent(managers.Transform, worldPositionStays: false);
         managers.AddComponent<SpellBook>();
         managers.AddComponent<QuestionManager>();
@@ -93,49 +93,51 @@ public static class OfflineLevelScene
         });
     }
 
-    private static void BuildTapMarker()
+    private static void BuildTapMarker(Scene scene)
     {
         // The ring is its own object: the marker component hides it and must keep running meanwhile.
-        var ring = new SceneObject("TapRing");
+        var ring = new SceneObject("TapRing", scene);
         ring.Transform.LocalScale = new Vector3(1, 0.04f, 1);
         ring.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Cylinder; m.Color = new Color(250, 220, 90); });
-        new SceneObject("TapMarker").AddComponent<TapMarker>(t => t.marker = ring);
+        new SceneObject("TapMarker", scene).AddComponent<TapMarker>(t => t.marker = ring);
     }
 
-    private static TextLabel BuildHud(bool playOffline)
+    private static TextLabel BuildHud(Scene scene, bool playOffline)
     {
-        var hud = UiFactory.Place("Hud", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
-        var mainText = UiFactory.Label("MainText", hud.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(800, 60), "", 40);
-        var menu = UiFactory.Button("MenuButton", hud.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48), "Menu", 24);
+        var hud = UiFactory.Canvas(scene, "Hud");
+        var mainText = UiFactory.Label(name: "MainText", parent: hud.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 18), size: new Vector2(800, 60),
+            text: "", fontSize: 40);
+        var menu = UiFactory.Button(name: "MenuButton", parent: hud.Transform, placement: ScreenLayout.MenuButton, caption: "Menu", fontSize: 24);
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
         if (!playOffline)
             menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label("Hint", hud.Transform, UiFactory.BottomLeft, new Vector2(16, -12), new Vector2(620, 30),
-            "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", 18, TextAlignment.Left);
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(620, 30),
+            text: "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", fontSize: 18, alignment: TextAlignment.Left);
         return mainText;
     }
 
-    private static SceneObject BuildQuestionUi(TextLabel mainText)
+    private static SceneObject BuildQuestionUi(Scene scene, TextLabel mainText)
     {
-        var root = UiFactory.Place("QuestionUI", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
+        var root = UiFactory.Canvas(scene, "QuestionUI");
 
-        var choice = UiFactory.Panel("MultipleChoiceContainer", root.Transform, UiFactory.BottomCenter, new Vector2(0, -48), new Vector2(1040, 330));
-        UiFactory.Label("Prompt", choice.Transform, UiFactory.TopCenter, new Vector2(0, 10), new Vector2(1000, 28), "Choose the translation of", 20, color: new Color(190, 200, 235));
-        var question = UiFactory.Label("Question", choice.Transform, UiFactory.TopCenter, new Vector2(0, 38), new Vector2(1000, 62), "", 40);
-        var answers = new Button[4];
-        for (var i = 0; i < 4; i++)
+        var choice = UiFactory.Panel(name: "MultipleChoiceContainer", parent: root.Transform, placement: ScreenLayout.ChoicePanel);
+        UiFactory.Label(name: "Prompt", parent: choice.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 10), size: new Vector2(1000, 28),
+            text: "Choose the translation of", fontSize: 20, color: new Color(190, 200, 235));
+        var question = UiFactory.Label(name: "Question", parent: choice.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 38), size: new Vector2(1000, 62),
+            text: "", fontSize: 40);
+        var answers = new Button[ScreenLayout.AnswerCount];
+        for (var i = 0; i < answers.Length; i++)
         {
-            var column = i % 2;
-            var row = i / 2;
-            answers[i] = UiFactory.Button($"Answer{i + 1}", choice.Transform, UiFactory.TopLeft, new Vector2(15 + column * 510, 112 + row * 106), new Vector2(500, 94), "", 26,
+            answers[i] = UiFactory.Button(name: $"Answer{i + 1}", parent: choice.Transform, placement: ScreenLayout.AnswerButton(i), caption: "", fontSize: 26,
                 KeyCode.Alpha1 + i, KeyCode.Keypad1 + i);
             UiFactory.KeyBadge(answers[i], (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        var outcome = UiFactory.Panel("QuestionOutcomeContainer", root.Transform, UiFactory.BottomCenter, new Vector2(0, -48), new Vector2(1040, 230));
-        var outcomeText = UiFactory.Label("OutcomeText", outcome.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(1000, 110), "", 32);
-        var confirm = UiFactory.Button("Continue", outcome.Transform, UiFactory.BottomCenter, new Vector2(0, -20), new Vector2(360, 70), "Continue  (Enter)", 26,
+        var outcome = UiFactory.Panel(name: "QuestionOutcomeContainer", parent: root.Transform, placement: ScreenLayout.OutcomePanel);
+        var outcomeText = UiFactory.Label(name: "OutcomeText", parent: outcome.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 18), size: new Vector2(1000, 110),
+            text: "", fontSize: 32);
+        var confirm = UiFactory.Button(name: "Continue", parent: outcome.Transform, placement: ScreenLayout.ContinueButton, caption: "Continue  (Enter)", fontSize: 26,
             KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space);
 
         // The panels come before the coordinator, so they find their labels before it hides them.
@@ -158,9 +160,9 @@ public static class OfflineLevelScene
         return root;
     }
 
-    private static WordTally BuildTally(UIQuestionMultipleChoice questionPanel)
+    private static WordTally BuildTally(Scene scene, UIQuestionMultipleChoice questionPanel)
     {
-        var corner = UiFactory.Place(name: "Tally", parent: null, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(1280, 720));
+        var corner = UiFactory.Canvas(scene, "Tally");
         var line = UiFactory.Label(name: "TallyText", parent: corner.Transform, anchor: BottomRight, position: new Vector2(-16, -12),
             size: new Vector2(420, 30), text: "", fontSize: 18, alignment: TextAlignment.Right);
         return corner.AddComponent<WordTally>(t =>
@@ -171,9 +173,9 @@ public static class OfflineLevelScene
     }
 
     // Built last, so it is drawn over everything and takes every press while open.
-    private static void BuildPausePanel(bool playOffline, SceneObject questionUi, WordTally tally)
+    private static void BuildPausePanel(Scene scene, bool playOffline, SceneObject questionUi, WordTally tally)
     {
-        var pause = new SceneObject("Pause");
+        var pause = new SceneObject("Pause", scene);
         var overlay = UiFactory.Panel(name: "PauseOverlay", parent: pause.Transform, anchor: UiFactory.Center, position: Vector2.Zero,
             size: new Vector2(1280, 720), background: new Color(0, 0, 0, 150));
         var box = UiFactory.Panel(name: "PauseBox", parent: overlay.Transform, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(640, 560));

@@ -28,23 +28,23 @@ public static class ProximityScene
     public static void Build(Scene scene)
     {
         // From -z the camera looks along +z at the x-y plane the players move in: +x right, +y up.
-        var camera = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        var camera = new SceneObject("MainCamera", scene) { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 0, -14);
         camera.AddComponent<Camera>(c => c.Background = new Color(40, 40, 56));
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.Euler(30, 20, 0);
         sun.AddComponent<DirectionalLight>(l => l.Ambient = 0.45f);
 
-        BuildBackdrop();
-        new SceneObject("ProximitySpawn").AddComponent<ExampleProximitySpawn>();
-        BuildHud();
+        BuildBackdrop(scene);
+        new SceneObject("ProximitySpawn", scene).AddComponent<ExampleProximitySpawn>();
+        BuildHud(scene);
     }
 
     /// <summary>A wall behind the plane with a dot every two units, so movement and distances can be read.</summary>
-    private static void BuildBackdrop()
+    private static void BuildBackdrop(Scene scene)
     {
-        var wall = new SceneObject("Backdrop");
+        var wall = new SceneObject("Backdrop", scene);
         wall.Transform.Position = new Vector3(0, 0, 1.2f);
         wall.Transform.LocalScale = new Vector3(40, 24, 0.2f);
         wall.AddComponent<MeshRenderer>(m => m.Color = new Color(58, 62, 84));
@@ -52,7 +52,7 @@ public static class ProximityScene
         {
             for (var y = -8; y <= 8; y += 2)
             {
-                var dot = new SceneObject($"Dot{x},{y}");
+                var dot = new SceneObject($"Dot{x},{y}", scene);
                 dot.Transform.Position = new Vector3(x, y, 1.05f);
                 dot.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.05f);
                 dot.AddComponent<MeshRenderer>(m => m.Color = x == 0 && y == 0 ? new Color(200, 200, 120) : new Color(100, 106, 136));
@@ -60,15 +60,15 @@ public static class ProximityScene
         }
     }
 
-    private static void BuildHud()
+    private static void BuildHud(Scene scene)
     {
-        var hud = UiFactory.Place("Hud", null, UiFactory.Center, Vector2.Zero, new Vector2(1280, 720));
-        UiFactory.Label("Title", hud.Transform, UiFactory.TopCenter, new Vector2(0, 18), new Vector2(800, 50), "Proximity", 36);
-        var menu = UiFactory.Button("MenuButton", hud.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48), "Menu", 24, KeyCode.Escape);
+        var hud = UiFactory.Canvas(scene, "Hud");
+        UiFactory.Label(name: "Title", parent: hud.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 18), size: new Vector2(800, 50), text: "Proximity", fontSize: 36);
+        var menu = UiFactory.Button(name: "MenuButton", parent: hud.Transform, placement: ScreenLayout.MenuButton, caption: "Menu", fontSize: 24, KeyCode.Escape);
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
         menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label("Hint", hud.Transform, UiFactory.BottomLeft, new Vector2(16, -12), new Vector2(900, 30),
-            "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", 18, TextAlignment.Left);
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(900, 30),
+            text: "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", fontSize: 18, alignment: TextAlignment.Left);
     }
 }

@@ -12,9 +12,9 @@ public static class LevelDressing
     public static readonly Color Leaves = new(58, 112, 60);
 
     /// <summary>A walkable box whose top face lies at <paramref name="topCenter"/>.y.</summary>
-    public static SceneObject Ground(Vector3 topCenter, Vector3 size, Color color)
+    public static SceneObject Ground(Scene scene, Vector3 topCenter, Vector3 size, Color color)
     {
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground", scene);
         ground.Transform.Position = topCenter - new Vector3(0, size.Y / 2, 0);
         ground.Transform.LocalScale = size;
         ground.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Cube; m.Color = color; });
@@ -24,9 +24,9 @@ public static class LevelDressing
     }
 
     /// <summary>A box standing on the ground with its base centre at <paramref name="baseCenter"/>.</summary>
-    public static SceneObject Block(string name, Vector3 baseCenter, Vector3 size, Color color, float yawDegrees = 0)
+    public static SceneObject Block(Scene scene, string name, Vector3 baseCenter, Vector3 size, Color color, float yawDegrees = 0)
     {
-        var block = new SceneObject(name);
+        var block = new SceneObject(name, scene);
         block.Transform.Position = baseCenter + new Vector3(0, size.Y / 2, 0);
         block.Transform.Rotation = MathUtil.Euler(0, yawDegrees, 0);
         block.Transform.LocalScale = size;
@@ -36,9 +36,9 @@ public static class LevelDressing
         return block;
     }
 
-    public static SceneObject Tree(string name, Vector3 baseCenter, float height)
+    public static SceneObject Tree(Scene scene, string name, Vector3 baseCenter, float height)
     {
-        var tree = new SceneObject(name);
+        var tree = new SceneObject(name, scene);
         tree.Transform.Position = baseCenter;
         var trunk = Part(tree, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, height * 0.3f, 0), new Vector3(0.5f, height * 0.6f, 0.5f), Bark);
         trunk.AddComponent<BoxCollider>();
@@ -51,7 +51,7 @@ public static class LevelDressing
     /// <summary>A drawn child part at a local position and scale.</summary>
     public static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 localScale, Color color, Quaternion? localRotation = null)
     {
-        var part = new SceneObject(name);
+        var part = new SceneObject(name, parent.Scene);
         part.Transform.SetParent(parent.Transform, worldPositionStays: false);
         part.Transform.LocalPosition = localPosition;
         part.Transform.LocalScale = localScale;

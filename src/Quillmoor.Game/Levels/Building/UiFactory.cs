@@ -16,10 +16,25 @@ public static class UiFactory
     public static readonly Color PanelColor = new(24, 28, 48, 230);
     public static readonly Color TextColor = new(245, 240, 225);
 
+    /// <summary>A full-screen root of <paramref name="scene"/> that the level's widgets are placed in.</summary>
+    public static SceneObject Canvas(Scene scene, string name)
+    {
+        var canvas = new SceneObject(name, scene);
+        canvas.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = Center;
+            r.Pivot = Center;
+            r.Position = Vector2.Zero;
+            r.Size = ScreenLayout.Reference;
+        });
+        return canvas;
+    }
+
     /// <summary>An object with a rectangle; anchor and pivot share the same point unless given apart.</summary>
     public static SceneObject Place(string name, Transform? parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        var sceneObject = new SceneObject(name);
+        // A child joins its parent's scene; only a parentless widget falls back to the scene of the moment.
+        var sceneObject = parent is null ? new SceneObject(name) : new SceneObject(name, parent.SceneObject.Scene);
         sceneObject.Transform.SetParent(parent, worldPositionStays: false);
         sceneObject.AddComponent<UiRect>(r =>
         {
@@ -30,6 +45,12 @@ public static class UiFactory
         });
         return sceneObject;
     }
+
+    public static SceneObject Place(string name, Transform parent, UiPlacement placement) =>
+        Place(name, parent, placement.Anchor, placement.Position, placement.Size);
+
+    public static SceneObject Panel(string name, Transform parent, UiPlacement placement, Color? background = null) =>
+        Panel(name, parent, placement.Anchor, placement.Position, placement.Size, background);
 
     public static SceneObject Panel(string name, Transform? parent, Vector2 anchor, Vector2 position, Vector2 size, Color? background = null)
     {
@@ -54,12 +75,15 @@ public static class UiFactory
         });
     }
 
+    public static Button Button(string name, Transform parent, UiPlacement placement, string caption, float fontSize, params KeyCode[] hotkeys) =>
+        Button(name, parent, placement.Anchor, placement.Position, placement.Size, caption, fontSize, hotkeys);
+
     /// <summary>A button whose first child is its caption, so a lookup below the button finds the caption first.</summary>
     public static Button Button(string name, Transform? parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, float fontSize, params KeyCode[] hotkeys)
     {
         var buttonObject = Place(name, parent, anchor, position, size);
         var button = buttonObject.AddComponent<Button>(b => b.Hotkeys.AddRange(hotkeys));
-        var captionObject = new SceneObject(name + " Caption");
+        var captionObject = new SceneObject(name + " Caption", buttonObject.Scene);
         captionObject.Transform.SetParent(buttonObject.Transform, worldPositionStays: false);
         captionObject.AddComponent<UiRect>(r =>
         {
@@ -78,6 +102,7 @@ public static class UiFactory
     /// <summary>A small key hint in the button's top-left corner, added after the caption.</summary>
     public static void KeyBadge(Button button, string key)
     {
-        Label(button.SceneObject.Name + " Key", button.Transform, TopLeft, new Vector2(6, 4), new Vector2(28, 22), key, 16, TextAlignment.Left, new Color(190, 200, 235));
+        Label(name: button.SceneObject.Name + " Key", parent: button.Transform, anchor: TopLeft, position: new Vector2(6, 4), size: new Vector2(28, 22),
+            text: key, fontSize: 16, alignment: TextAlignment.Left, color: new Color(190, 200, 235));
     }
 }
