@@ -13,15 +13,6 @@ namespace Quillmoor.EndToEnd.Tests;
 public class CubeWorldWindowsTests
 {
     private static readonly (int X, int Y) CubeWorld = ScreenPoints.Center(ScreenLayout.StartButtons, ScreenLayout.CubeWorldButton);
-    private static readonly int CubeWorldX = CubeWorld.X, CubeWorldY = CubeWorld.Y;
-
-    // The cube world's multiplayer menu: the port field and the Host and Connect buttons of its form.
-    private static readonly (int X, int Y) PortPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.PortField);
-    private static readonly (int X, int Y) HostPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.HostButton);
-    private static readonly (int X, int Y) ConnectPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.ConnectButton);
-    private static readonly int PortX = PortPoint.X, PortY = PortPoint.Y;
-    private static readonly int HostX = HostPoint.X, HostY = HostPoint.Y;
-    private static readonly int ConnectX = ConnectPoint.X, ConnectY = ConnectPoint.Y;
 
     // Below the overlay's five lines and above the hint line: the world itself.
     private const int WorldTop = 100, WorldBottom = 670;
@@ -30,10 +21,6 @@ public class CubeWorldWindowsTests
     private const int FloorX = 640, FloorY = 520;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private static bool IsButton((double R, double G, double B) c) => c.B > c.R + 35 && c.B > 75 && c.R < 110;
-
-    private static bool IsField((double R, double G, double B) c) => c.R > 220 && c.G > 220 && c.B > 220;
 
     // The sky is a light blue; the floor a flat grey.
     private static bool IsSky((double R, double G, double B) c) => c.B > 200 && c.R is > 120 and < 180;
@@ -47,32 +34,8 @@ public class CubeWorldWindowsTests
 
     private static bool InWorld(Screenshot shot) => IsSky(shot.Mean(900, 130, 40, 20)) && shot.Count(FloorX - 40, FloorY - 20, 80, 40, IsFloor) > 80 * 40 * 8 / 10;
 
-    private static void OpenCubeWorldMenu(GameProcess game, string port)
-    {
-        game.WaitFor(shot => IsButton(shot.Mean(CubeWorldX - 60, CubeWorldY - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Cube world button");
-        game.Click(CubeWorldX, CubeWorldY);
-        game.WaitFor(shot => IsField(shot.Mean(PortX + 30, PortY - 12, 40, 8)) && IsButton(shot.Mean(HostX - 130, HostY + 22, 16, 6)), TimeSpan.FromSeconds(20), "the cube world's multiplayer menu");
-        game.Click(PortX, PortY);
-        for (var i = 0; i < 5; i++)
-            game.Press("BackSpace");
-        game.Type(port);
-    }
-
-    /// <summary>Clicks Connect, and again if something outside took the client's fixed port meanwhile, as a player would.</summary>
-    private static void Connect(GameProcess client)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        int Failures() => client.Output.Split(ClientPortLock.BindFailureLog).Length - 1;
-        while (true)
-        {
-            var failures = Failures();
-            client.Click(ConnectX, ConnectY);
-            client.WaitFor(shot => InWorld(shot) || Failures() > failures, deadline - DateTime.UtcNow, "the joined cube world");
-            if (Failures() == failures)
-                return;
-            ClientPortLock.WaitUntilFree(deadline - DateTime.UtcNow);
-        }
-    }
+    private static void OpenCubeWorldMenu(GameProcess game, string port) =>
+        MultiplayerMenuDriver.Open(game, CubeWorld, CubeWorld.X - 60, port, "Cube world", "the cube world's multiplayer menu");
 
     [DisplayFact]
     public void A_cube_placed_in_the_hosting_window_appears_in_the_joined_one()
@@ -86,9 +49,9 @@ public class CubeWorldWindowsTests
 
         OpenCubeWorldMenu(host, port);
         OpenCubeWorldMenu(client, port);
-        host.Click(HostX, HostY);
+        host.Click(MultiplayerMenuDriver.Host.X, MultiplayerMenuDriver.Host.Y);
         host.WaitFor(InWorld, Patience, "the hosted cube world");
-        Connect(client);
+        MultiplayerMenuDriver.Join(client, InWorld, Patience, "the joined cube world");
         // No cube stands anywhere yet: the blocks laid into the scene are grey and brown.
         Assert.Equal(0, CubePixels(host.Screenshot()));
         var before = client.WaitFor(InWorld, Patience, "the joined world");

@@ -14,25 +14,12 @@ namespace Quillmoor.EndToEnd.Tests;
 public class MultiplayerWindowsTests
 {
     private static readonly (int X, int Y) Multiplayer = ScreenPoints.Center(ScreenLayout.StartButtons, ScreenLayout.MultiplayerButton);
-    private static readonly int MultiplayerX = Multiplayer.X, MultiplayerY = Multiplayer.Y;
-
-    // Multiplayer menu: the port field and the Host and Connect buttons of its form.
-    private static readonly (int X, int Y) PortPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.PortField);
-    private static readonly (int X, int Y) HostPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.HostButton);
-    private static readonly (int X, int Y) ConnectPoint = ScreenPoints.Center(ScreenLayout.MultiplayerForm, ScreenLayout.ConnectButton);
-    private static readonly int PortX = PortPoint.X, PortY = PortPoint.Y;
-    private static readonly int HostX = HostPoint.X, HostY = HostPoint.Y;
-    private static readonly int ConnectX = ConnectPoint.X, ConnectY = ConnectPoint.Y;
 
     // The level's Menu button, whose band across the top covers the view; characters are looked for below it.
     private static readonly (int X, int Y) MenuCorner = ScreenPoints.TopLeft(ScreenLayout.MenuButton);
     private static readonly int HudBottom = MenuCorner.Y + (int)ScreenLayout.MenuButton.Size.Y + 6;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private static bool IsButton((double R, double G, double B) c) => c.B > c.R + 35 && c.B > 75 && c.R < 110;
-
-    private static bool IsField((double R, double G, double B) c) => c.R > 220 && c.G > 220 && c.B > 220;
 
     // Every character wears the same red cone hat; the banners' dark red is far darker.
     private static bool IsHat((byte R, byte G, byte B) c) => c.R > 120 && c.G < c.R * 0.33 && c.B < c.R * 0.33 && Math.Abs(c.G - c.B) < 16;
@@ -64,7 +51,7 @@ public class MultiplayerWindowsTests
         return dark > 2 * HalfWidth * 2 * HalfHeight * 4 / 10;
     }
 
-    private static bool InLevel(Screenshot shot) => IsButton(shot.Mean(MenuCorner.X + 11, MenuCorner.Y + 6, 16, 6)) && Clusters(shot, IsHat).Count > 0;
+    private static bool InLevel(Screenshot shot) => MultiplayerMenuDriver.IsButton(shot.Mean(MenuCorner.X + 11, MenuCorner.Y + 6, 16, 6)) && Clusters(shot, IsHat).Count > 0;
 
     /// <summary>
     /// Both tunics, under two hats apart or under one: two players who spawned on one spot stand inside
@@ -97,32 +84,8 @@ public class MultiplayerWindowsTests
         return (double)changed / total;
     }
 
-    private static void OpenMultiplayerMenu(GameProcess game, string port)
-    {
-        game.WaitFor(shot => IsButton(shot.Mean(488, MultiplayerY - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Multiplayer button");
-        game.Click(MultiplayerX, MultiplayerY);
-        game.WaitFor(shot => IsField(shot.Mean(PortX + 30, PortY - 12, 40, 8)) && IsButton(shot.Mean(HostX - 130, HostY + 22, 16, 6)), TimeSpan.FromSeconds(20), "the multiplayer menu");
-        game.Click(PortX, PortY);
-        for (var i = 0; i < 5; i++)
-            game.Press("BackSpace");
-        game.Type(port);
-    }
-
-    /// <summary>Clicks Connect, and again if something outside took the client's fixed port meanwhile, as a player would.</summary>
-    private static void Connect(GameProcess client)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        int Failures() => client.Output.Split(ClientPortLock.BindFailureLog).Length - 1;
-        while (true)
-        {
-            var failures = Failures();
-            client.Click(ConnectX, ConnectY);
-            client.WaitFor(shot => ShowsBothCharacters(shot) || Failures() > failures, deadline - DateTime.UtcNow, "both characters in the joined window");
-            if (Failures() == failures)
-                return;
-            ClientPortLock.WaitUntilFree(deadline - DateTime.UtcNow);
-        }
-    }
+    private static void OpenMultiplayerMenu(GameProcess game, string port) =>
+        MultiplayerMenuDriver.Open(game, Multiplayer, 488, port, "Multiplayer", "the multiplayer menu");
 
     [DisplayFact]
     public void A_hosted_and_a_joined_window_show_both_players_and_the_host_sees_the_client_walk()
@@ -137,9 +100,9 @@ public class MultiplayerWindowsTests
 
         OpenMultiplayerMenu(host, port);
         OpenMultiplayerMenu(client, port);
-        host.Click(HostX, HostY);
+        host.Click(MultiplayerMenuDriver.Host.X, MultiplayerMenuDriver.Host.Y);
         host.WaitFor(InLevel, Patience, "the hosted level with the host's character");
-        Connect(client);
+        MultiplayerMenuDriver.Join(client, ShowsBothCharacters, Patience, "both characters in the joined window");
         var before = host.WaitFor(ShowsBothCharacters, Patience, "both characters in the hosting window");
 
         // The client's character, found by its tunic, in either window; the host's by its own.

@@ -53,6 +53,22 @@ public sealed class HeadlessHost : IDisposable
         throw new TimeoutException($"Waited {maxFrames} frames for {what}, in vain.");
     }
 
+    /// <summary>
+    /// Steps frames in real time, a few milliseconds apart, so that other threads (the network's) get to deliver,
+    /// until <paramref name="condition"/> holds; throws naming <paramref name="what"/> after <paramref name="seconds"/>.
+    /// </summary>
+    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+                throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
+            Runtime.RunFrame(FrameSeconds);
+            Thread.Sleep(5);
+        }
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

@@ -52,19 +52,7 @@ internal sealed class CubeWorldHostGame : IDisposable
     }
 
     /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
-    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-                throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
-            Host.RunFrame();
-            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
-            Thread.Sleep(5);
-            #pragma warning restore RS0030
-        }
-    }
+    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunRealTimeUntil(condition, what, seconds);
 
     /// <summary>Lets a few fixed steps pass so that queued work runs (placing goes through the main thread's queue).</summary>
     public void Settle() => Host.RunFrames(3);
