@@ -114,7 +114,12 @@ public class MultiplayerWindowsTests
         // Open grass beside the client's character, away from the host's first. A step sideways keeps the
         // character on its row of the host's screen too, and well within it.
         var away = hostInClient.X > clientInClient.X ? -1 : 1;
-        (int X, int Y)[] offsets = [(140 * away, 0), (100 * away, 0), (-140 * away, 0), (-100 * away, 0)];
+        // Further places too, a little up or down the screen, for when a tree, a rock or the other player stands in the way.
+        (int X, int Y)[] offsets =
+        [
+            (140 * away, 0), (100 * away, 0), (-140 * away, 0), (-100 * away, 0),
+            (180 * away, 0), (-180 * away, 0), (140 * away, 40), (140 * away, -40), (-140 * away, 40), (-140 * away, -40),
+        ];
         var goals = offsets
             .Select(o => (X: clientInClient.X + o.X, Y: clientInClient.Y + o.Y))
             .Where(p => p.X is > 80 and < 1200 && clientView.Count(p.X - 20, p.Y - 20, 40, 40, IsGrass) > 40 * 40 * 9 / 10)
