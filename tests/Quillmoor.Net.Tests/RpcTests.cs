@@ -61,7 +61,6 @@ public sealed class RpcTests
         using var session = new TestSession(TransportKind.Udp, clients: 1);
         var id = session.CreateOwnedBy(session.Client(0));
         var obj = session.Client(0).FindObject(id)!;
-        var sent = session.Client(0).BytesSent;
 
         Assert.False(obj.SendRpc(TestSession.Say, Receivers.All, 5));
         Assert.False(obj.SendRpc(TestSession.Say, Receivers.All));
@@ -70,7 +69,11 @@ public sealed class RpcTests
         Assert.False(obj.SendRpc(TestSession.Say, Receivers.All, new string('x', ProtocolLimits.MaxStringLength + 1)));
 
         Assert.Equal(5, session.Log.Warnings.Count);
-        Assert.Equal(sent, session.Client(0).BytesSent);
+        // Calls arrive in order on the reliable channel: when the good one is in, none of the refused ones went ahead of it.
+        Assert.True(obj.SendRpc(TestSession.Say, Receivers.All, "fits"));
+        NetWait.For(() => session.Calls(session.Host).Count == 1, "the host to run the call that fits");
+        Assert.Equal("fits", Assert.Single(session.Calls(session.Host)).Args[0]);
+        Assert.Equal(5, session.Log.Warnings.Count);
     }
 
     [Theory]

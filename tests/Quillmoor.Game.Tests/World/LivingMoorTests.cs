@@ -107,8 +107,8 @@ public class LivingMoorTests
         var body = Find(rat.Transform, "Body");
         var noses = new List<Vector3>();
         var girths = new List<float>();
-        // Three seconds: a breath, a look to one side and a sniff each fit in it.
-        for (var frame = 0; frame < 180; frame++)
+        // Eleven seconds: a whole look to each side, breaths and a sniff burst fit in it, whatever phase the rat starts in.
+        for (var frame = 0; frame < 660; frame++)
         {
             level.Host.RunFrame();
             noses.Add(nose.Position);
