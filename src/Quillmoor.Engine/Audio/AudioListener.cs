@@ -26,7 +26,7 @@ public static class AudioListener
 
     private static bool TextFieldHasKeyboard(EngineRuntime runtime)
     {
-        if (runtime.Ui.FocusedField is not null)
+        if (runtime.Ui.FocusedField is not null || runtime.Ui.KeysTakenByField)
             return true;
         // A GUI text control holds its focus by id even on frames it is not drawn, so only one drawn
         // focused in this frame's passes has the keyboard.

@@ -14,6 +14,12 @@ public sealed class UiSystem
 
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// This frame's keys went to a text field: the one focused when they came, even if Escape then let it go. A game
+    /// key read after the widgets had the frame's input checks this, so the Escape that leaves a field stays the field's.
+    /// </summary>
+    public bool KeysTakenByField { get; private set; }
+
     /// <summary>True when the pointer is over a widget that takes pointer presses.</summary>
     public bool IsPointerOverUi(Vector2 pointer) => TopmostAt(pointer) is not null || _runtime.GuiFrame.WasPointerOverControl(pointer);
 
@@ -77,6 +83,7 @@ public sealed class UiSystem
                 pressed.Click();
         }
 
+        KeysTakenByField = FocusedField is not null;
         if (FocusedField is { } focused)
         {
             var backspace = input.KeysPressed.Contains(KeyCode.Backspace);

@@ -6,12 +6,13 @@ namespace Quillmoor.Scripts;
 /// <summary>The multiplayer menu: address and port fields, Host and Connect, and the log sink that follows into the game.</summary>
 public static class MultiplayerMenuScene
 {
-    public static void Build(Scene scene) => Build(scene, "Multiplayer", NetworkedLevelScene.Network);
+    public static void Build(Scene scene) => Build(scene, "Multiplayer", NetworkedLevelScene.Network, inlineChat: true);
 
     /// <summary>A multiplayer menu whose Host and Connect lead into the scene after it, which shares <paramref name="network"/>.</summary>
-    public static Action<Scene> For(string title, NetworkLevel network) => scene => Build(scene, title, network);
+    public static Action<Scene> For(string title, NetworkLevel network) => scene => Build(scene, title, network, inlineChat: false);
 
-    private static void Build(Scene scene, string title, NetworkLevel network)
+    /// <summary>With <paramref name="inlineChat"/> the host opens the chat window in the scene after the menu.</summary>
+    private static void Build(Scene scene, string title, NetworkLevel network, bool inlineChat)
     {
         var camera = new SceneObject("MainCamera", scene) { Tag = "MainCamera" };
         camera.AddComponent<Camera>(c => c.Background = new Color(30, 44, 66));
@@ -35,12 +36,15 @@ public static class MultiplayerMenuScene
         var port = Field(name: "Port", parent: form.Transform, placement: ScreenLayout.PortField);
         port.CharacterLimit = 5;
 
+        UiFactory.Label(name: "ListingLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 150), size: new Vector2(160, 44),
+            text: "Listing server", fontSize: 22, alignment: TextAlignment.Left);
+        var listing = Field(name: "ListingServer", parent: form.Transform, placement: ScreenLayout.ListingServerField);
+
         var host = UiFactory.Button(name: "Host", parent: form.Transform, placement: ScreenLayout.HostButton, caption: "Host  (H)", fontSize: 28);
         var connect = UiFactory.Button(name: "Connect", parent: form.Transform, placement: ScreenLayout.ConnectButton, caption: "Connect  (C)", fontSize: 28);
-        var transport = UiFactory.Button(name: "Transport", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 244), size: new Vector2(280, 48),
-            caption: "Transport: UDP", fontSize: 22);
-        var back = UiFactory.Button(name: "Back", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(330, 244), size: new Vector2(280, 48),
-            caption: "Back", fontSize: 22, KeyCode.Escape);
+        var findGame = UiFactory.Button(name: "FindGame", parent: form.Transform, placement: ScreenLayout.FindGameButton, caption: "Find a game", fontSize: 22);
+        var transport = UiFactory.Button(name: "Transport", parent: form.Transform, placement: ScreenLayout.TransportButton, caption: "Transport: UDP", fontSize: 22);
+        var back = UiFactory.Button(name: "Back", parent: form.Transform, placement: ScreenLayout.BackButton, caption: "Back", fontSize: 22, KeyCode.Escape);
         var status = UiFactory.Label(name: "Status", parent: canvas.Transform, anchor: UiFactory.BottomCenter, position: new Vector2(0, -90), size: new Vector2(900, 40),
             text: "Host a game, or type the host's address and port and connect.", fontSize: 22);
 
@@ -53,13 +57,16 @@ public static class MultiplayerMenuScene
             m.ipAddress = address;
             m.portNumber = port;
             m.statusText = status;
-            m.ToggledButtons = [host.SceneObject, connect.SceneObject];
+            m.listingServer = listing;
+            m.ToggledButtons = [host.SceneObject, connect.SceneObject, findGame.SceneObject];
             m.managerTemplate = new ObjectTemplate("Network Manager", o => o.AddComponent<Quillmoor.Net.NetworkManager>());
             m.networkLevel = network;
+            m.useInlineChat = inlineChat;
         });
         back.OnClick.AddListener(menu.LeaveSession);
         host.OnClick.AddListener(menu.Host);
         connect.OnClick.AddListener(menu.Connect);
+        findGame.OnClick.AddListener(menu.ConnectToMatchmaking);
         var transportCaption = transport.SceneObject.GetComponentInChildren<TextLabel>()!;
         transport.OnClick.AddListener(() =>
         {

@@ -14,6 +14,14 @@ public class MultiplayerMenu : Component
     public const ushort UdpClientLocalPort = 15938;
     public const ushort DefaultNatPort = 15941;
     public const int MaximumConnections = 64;
+    public const int DiscoveryWindowMilliseconds = 1000;
+
+    // What this game tells the listing server about itself, and asks it for.
+    private const string GameId = "myGame";
+    private const string ServerName = "Brakk Game";
+    private const string GameType = "Deathmatch";
+    private const string GameMode = "Teams";
+    private const string GameComment = "Demo comment...";
 
     // One handler serves every host this process creates.
     private static readonly Action<NetPlayer> s_timeoutHandler = player => Log.Info("Player " + player.NetworkId.ToString(CultureInfo.InvariantCulture) + " timed out");
@@ -42,6 +50,9 @@ public class MultiplayerMenu : Component
     /// <summary>What the scene after this menu shares: the game level's characters unless the scene says otherwise.</summary>
     public NetworkLevel networkLevel = NetworkedLevelScene.Network;
 
+    /// <summary>Where the player may type the listing server ("host" or "host:port"); blank means none.</summary>
+    public InputField? listingServer;
+
     /// <summary>A line for the player about what the menu is doing; the engine log gets the details.</summary>
     public TextLabel? statusText;
 
@@ -52,6 +63,9 @@ public class MultiplayerMenu : Component
 
     // The one session this menu has under way: a client joining or joined, or a host.
     private NetEndpoint? _session;
+
+    // One matchmaking query at a time, from the click until its answer is handled.
+    private bool _matchmaking;
 
     internal NetworkManager? Manager => mgr;
 
@@ -76,6 +90,14 @@ public class MultiplayerMenu : Component
         }
         if (useMainThreadForRPCs)
             NetworkRpcRunner.UseMainThread();
+        if (getLocalNetworkConnections)
+        {
+            // Static handlers: removing first keeps one subscription however many menus the process opens.
+            LocalDiscovery.LocalServerLocated -= LocalServerLocated;
+            LocalDiscovery.LocalServerLocated += LocalServerLocated;
+            if (ushort.TryParse(portNumber.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var discoveryPort))
+                LocalDiscovery.RefreshLocalListings(discoveryPort, DiscoveryWindowMilliseconds);
+        }
     }
 
     protected override void Update()
@@ -92,7 +114,24 @@ public class MultiplayerMenu : Component
             Host();
         else if (Input.GetKeyDown(KeyCode.C))
             Connect();
+        else if (Input.GetKeyDown(KeyCode.L))
+            TestLocalDiscovery();
     }
+
+    /// <summary>L: asks the local network for games and writes every host that answers to the log.</summary>
+    private void TestLocalDiscovery()
+    {
+        LocalDiscovery.LocalServerLocated -= TestLocalServerFind;
+        LocalDiscovery.LocalServerLocated += TestLocalServerFind;
+        LocalDiscovery.RefreshLocalListings(DefaultGamePort, DiscoveryWindowMilliseconds);
+        Status("Looking for games on the local network; the log lists every host that answers.");
+    }
+
+    private static void LocalServerLocated(LocalEndpoint endpoint, object? sender) =>
+        Log.Info("Found endpoint: " + endpoint.Address + ":" + endpoint.Port.ToString(CultureInfo.InvariantCulture));
+
+    private static void TestLocalServerFind(LocalEndpoint endpoint, object? sender) =>
+        Log.Info("Address: " + endpoint.Address + ", Port: " + endpoint.Port.ToString(CultureInfo.InvariantCulture) + ", Server? " + (endpoint.IsServer ? "True" : "False"));
 
     public void Connect()
     {
@@ -109,22 +148,25 @@ public class MultiplayerMenu : Component
         }
         if (SessionUnderWay())
             return;
-        var client = NetEndpoint.CreateClient(useTCP ? TransportKind.Tcp : TransportKind.Udp);
+        if (useTCP)
+        {
+            Join(ipAddress!.Text, port, TransportKind.Tcp, "", DefaultNatPort);
+            return;
+        }
+        var (natHost, natPort) = NatServer();
+        Join(ipAddress!.Text, port, TransportKind.Udp, natHost, natPort);
+    }
+
+    private void Join(string address, ushort port, TransportKind transport, string natHost, ushort natPort)
+    {
+        var client = NetEndpoint.CreateClient(transport);
         // The joiner must know every contract before it says hello: the host's objects may come in the next message.
         foreach (var contract in networkLevel.Contracts)
             client.Contracts.Register(contract);
-        var address = ipAddress!.Text;
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
-        bool started;
-        if (useTCP)
-        {
-            started = client.Connect(address, port);
-        }
-        else
-        {
-            var (natHost, natPort) = NatServer();
-            started = client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
-        }
+        var started = transport == TransportKind.Tcp
+            ? client.Connect(address, port)
+            : client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
         // A join refused at once has already let go of its socket here; its failure reaches the player next frame.
         if (started)
             _session = client;
@@ -133,15 +175,84 @@ public class MultiplayerMenu : Component
             Status($"Connecting to {address}:{port}…");
     }
 
+    /// <summary>Asks the listing server for the games of this kind and joins one of them, picked at random, over UDP.</summary>
     public void ConnectToMatchmaking()
     {
-        Log.Error("Joining through a listing server is not available in this version.");
-        Status("Joining through a listing server is not available yet.");
+        if (_matchmaking || SessionUnderWay() || !ReadListingServer())
+            return;
+        SetToggledButtons(false);
+        _matchmaking = true;
+        if (mgr is null && managerTemplate is null)
+        {
+            Log.Error("A network manager was not provided, this is required for the tons of fancy stuff");
+            // Given back at once: a menu whose buttons stayed dead for the rest of its life would help nobody.
+            _matchmaking = false;
+            SetToggledButtons(true);
+            Status("Finding a game needs a network manager; host or connect by address instead.");
+            return;
+        }
+        if (masterServerHost.Trim().Length == 0)
+        {
+            Log.Error("No listing server is set: type its address in the Listing server field to find a game.");
+            _matchmaking = false;
+            SetToggledButtons(true);
+            Status("Type the listing server's address first.");
+            return;
+        }
+        mgr ??= managerTemplate!.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<NetworkManager>();
+        Status($"Asking the listing server at {masterServerHost}:{masterServerPort}…");
+        mgr!.RequestMatchmaking(masterServerHost, masterServerPort, myElo, OnMatchmakingResponse, GameId, "any", "all");
+    }
+
+    private void OnMatchmakingResponse(IReadOnlyList<ListingHost>? hosts)
+    {
+        _matchmaking = false;
+        if (!IsAlive(this))
+            return;
+        SetToggledButtons(true);
+        if (hosts is null)
+        {
+            Status($"The listing server at {masterServerHost}:{masterServerPort} gave no list of games; see the log.");
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Matching Server(s) count[{0}]", hosts.Count));
+        if (hosts.Count == 0)
+        {
+            Status("No games are listed there right now.");
+            return;
+        }
+        if (SessionUnderWay())
+            return;
+        var chosen = hosts[GameRandom.Range(0, hosts.Count)];
+        Join(chosen.Address, chosen.Port, TransportKind.Udp, "", DefaultNatPort);
+    }
+
+    /// <summary>The listing server field, when the menu has one, names the server: "host" or "host:port"; blank is none.</summary>
+    private bool ReadListingServer()
+    {
+        if (listingServer is null)
+            return true;
+        var text = listingServer.Text.Trim();
+        var colon = text.LastIndexOf(':');
+        if (colon < 0)
+        {
+            masterServerHost = text;
+            return true;
+        }
+        if (!ushort.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port == 0)
+        {
+            Log.Error($"The listing server \"{text}\" is not a host, or a host and a port from 1 to 65535.");
+            Status("The listing server must be a host, or host:port.");
+            return false;
+        }
+        masterServerHost = text[..colon];
+        masterServerPort = port;
+        return true;
     }
 
     public void Host()
     {
-        if (SessionUnderWay())
+        if (SessionUnderWay() || !ReadListingServer())
             return;
         if (_portProbe is { IsCompleted: false } && HostsOnProbedPort())
         {
@@ -257,15 +368,15 @@ public class MultiplayerMenu : Component
         if (mgr!.Transform.Parent is null)
             SceneObject.KeepAcrossSceneLoads(mgr.SceneObject);
 
-        if (!string.IsNullOrEmpty(masterServerHost))
-            Log.Warning("Registering on a listing server is not available in this version; the game is not listed.");
-
-        mgr!.Initialize(endpoint, masterServerHost, masterServerPort, null);
+        var registration = string.IsNullOrEmpty(masterServerHost) || !endpoint.IsServer
+            ? null
+            : mgr!.BuildRegistration(endpoint, GameId, ServerName, GameType, GameMode, GameComment, useElo, eloRequired);
+        mgr!.Initialize(endpoint, masterServerHost, masterServerPort, registration);
         networkLevel.RegisterTemplates(mgr);
         ConnectionNotice.Watch(endpoint);
 
         if (useInlineChat && endpoint.IsServer)
-            Log.Warning("The in-game chat is not available in this version.");
+            SceneManager.SceneLoaded += CreateInlineChat;
 
         if (!endpoint.IsServer)
             return;
@@ -273,6 +384,13 @@ public class MultiplayerMenu : Component
             mgr.FlushCreateActions(endpoint);
         else
             SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex + 1);
+    }
+
+    /// <summary>Runs after the menu's scene is gone, so it leans on the networking manager alone.</summary>
+    private void CreateInlineChat(Scene scene)
+    {
+        SceneManager.SceneLoaded -= CreateInlineChat;
+        InlineChat.Create();
     }
 
     private void Status(string text)
@@ -283,6 +401,8 @@ public class MultiplayerMenu : Component
 
     protected override void OnApplicationQuit()
     {
+        if (getLocalNetworkConnections)
+            LocalDiscovery.EndLocalDiscovery();
         server?.Disconnect(forced: true);
     }
 

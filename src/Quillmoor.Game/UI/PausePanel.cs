@@ -28,7 +28,8 @@ public class PausePanel : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape))
+        // The Escape that leaves a text field (the chat's) is the field's, not the pause key.
+        if (!Input.GetKeyDown(KeyCode.Escape) || EngineRuntime.Current.Ui.FocusedField is not null || EngineRuntime.Current.Ui.KeysTakenByField)
             return;
         if (IsOpen)
             Close();

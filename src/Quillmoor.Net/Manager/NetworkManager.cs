@@ -19,13 +19,17 @@ public sealed partial class NetworkManager : Component
 
     public ushort MasterServerPort { get; private set; } = 15940;
 
-    /// <summary>What a host tells the listing server about its game, as JSON.</summary>
-    public string? RegistrationJson { get; private set; }
+    /// <summary>What a host tells the listing server about its game; null when it is not listed.</summary>
+    public ListingRegistration? Registration { get; private set; }
 
     protected override void Created() => Instance = this;
 
-    /// <summary>Takes over a bound host or a connected (or connecting) client.</summary>
-    public void Initialize(NetEndpoint endpoint, string masterServerHost = "", ushort masterServerPort = 15940, string? registrationJson = null)
+    /// <summary>
+    /// Takes over a bound host or a connected (or connecting) client. A host with a listing server and a
+    /// <paramref name="registration"/> is listed there until it disconnects or the manager lets it go; a client
+    /// ignores the registration.
+    /// </summary>
+    public void Initialize(NetEndpoint endpoint, string masterServerHost = "", ushort masterServerPort = 15940, ListingRegistration? registration = null)
     {
         if (Endpoint is not null)
             Release();
@@ -33,7 +37,7 @@ public sealed partial class NetworkManager : Component
         Endpoint = endpoint;
         MasterServerHost = masterServerHost;
         MasterServerPort = masterServerPort;
-        RegistrationJson = registrationJson;
+        Registration = registration;
         endpoint.HoldCallsUntilBound = true;
         foreach (var (contract, _) in _templates.Values)
             endpoint.Contracts.Register(contract);
@@ -53,10 +57,13 @@ public sealed partial class NetworkManager : Component
         // Objects that came before the manager took over.
         foreach (var existing in endpoint.Objects)
             OnObjectCreatedAnyThread(existing);
+        StartRegistrar(endpoint);
     }
 
     protected override void Update()
     {
+        // Matchmaking needs no endpoint: the menu asks before it has one.
+        RunListingReplies();
         if (Endpoint is not { } endpoint)
             return;
         if (_waiting.Count > 0)
@@ -100,6 +107,7 @@ public sealed partial class NetworkManager : Component
     {
         if (Endpoint is not { } endpoint)
             return;
+        StopRegistrar();
         endpoint.ObjectCreated -= OnObjectCreatedAnyThread;
         endpoint.ObjectDestroyed -= OnObjectDestroyedAnyThread;
         endpoint.HostSceneChanged -= OnHostSceneChangedAnyThread;

@@ -16,7 +16,14 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
 
     public uint NetworkId { get; } = networkId;
 
+    /// <summary>The name the player chose; empty when it chose none.</summary>
     public string Name { get; } = name;
+
+    /// <summary>
+    /// On the server: the instance id of the player's process, from its hello (<see cref="NetEndpoint.InstanceId"/>
+    /// for the host itself); empty when the hello left it out. Clients are not told the others' ids.
+    /// </summary>
+    public Guid InstanceId { get; init; }
 
     public bool IsHost { get; } = isHost;
 
@@ -56,5 +63,5 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
 
     internal long BufferedBytes;
 
-    public override string ToString() => $"{Name} (#{NetworkId})";
+    public override string ToString() => $"{(Name.Length > 0 ? Name : "Player")} (#{NetworkId})";
 }

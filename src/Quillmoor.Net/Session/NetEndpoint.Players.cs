@@ -4,12 +4,30 @@ namespace Quillmoor.Net;
 
 public sealed partial class NetEndpoint
 {
-    /// <summary>Host: names from accepted hellos, until the transport reports the connection up.</summary>
-    private readonly Dictionary<uint, string> _pendingNames = [];
+    private const int InstanceIdBytes = 16;
+
+    // Made once per process, when the first endpoint is set up; every endpoint of the process shares it.
+    private static readonly Guid s_instanceId = Guid.NewGuid();
+
+    /// <summary>Host: names and instance ids from accepted hellos, until the transport reports the connection up.</summary>
+    private readonly Dictionary<uint, (string Name, Guid InstanceId)> _pendingNames = [];
+
+    /// <summary>This process's random identifier, the same for every endpoint in it; the host learns each peer's from its hello.</summary>
+    public static Guid InstanceId => s_instanceId;
+
+    /// <summary>The hello: the chosen name (possibly empty), then the process's instance id.</summary>
+    private void WriteHello(PacketWriter hello)
+    {
+        hello.WriteString(CleanName(PlayerName));
+        Span<byte> id = stackalloc byte[InstanceIdBytes];
+        InstanceId.TryWriteBytes(id);
+        hello.WriteBytes(id);
+    }
 
     string? ITransportListener.OnHello(uint connection, ReadOnlySpan<byte> hello, string remote)
     {
         string? name;
+        var instanceId = Guid.Empty;
         string reason;
         try
         {
@@ -20,6 +38,14 @@ public sealed partial class NetEndpoint
             if ((MessageType)reader.ReadByte() != MessageType.Hello)
                 return "the first message is not a hello";
             name = reader.ReadString(ProtocolLimits.MaxStringLength);
+            // A bare hello (a tool's, a test's) may leave the id out; one that carries it carries all of it.
+            if (!reader.AtEnd)
+            {
+                var id = reader.ReadBytesSpan(InstanceIdBytes);
+                if (id.Length != InstanceIdBytes)
+                    throw new MalformedMessageException($"an instance id of {id.Length} bytes");
+                instanceId = new Guid(id);
+            }
             reader.ExpectEnd();
             reason = "";
         }
@@ -34,7 +60,7 @@ public sealed partial class NetEndpoint
             return reason;
         }
         using var scope = Enter();
-        _pendingNames[connection] = CleanName(name);
+        _pendingNames[connection] = (CleanName(name), instanceId);
         return null;
     }
 
@@ -45,9 +71,9 @@ public sealed partial class NetEndpoint
         using var scope = Enter();
         if (!IsBound)
             return;
-        if (!_pendingNames.Remove(connection, out var name))
-            name = "Player";
-        AcceptPlayer(connection, name);
+        if (!_pendingNames.Remove(connection, out var hello))
+            hello = ("", Guid.Empty);
+        AcceptPlayer(connection, hello.Name, hello.InstanceId);
     }
 
     void ITransportListener.OnReceive(uint connection, ReadOnlySpan<byte> message) => HandleMessage(connection, message);
@@ -66,7 +92,7 @@ public sealed partial class NetEndpoint
         ClientLinkEnded(reason, detail);
     }
 
-    /// <summary>A name from a hello, fit for a log line and a label: one line, no control characters, not too long.</summary>
+    /// <summary>A name from a hello, fit for a log line and a label: one line, no control characters, not too long; empty when none was chosen.</summary>
     internal static string CleanName(string name)
     {
         var builder = new StringBuilder(Math.Min(name.Length, ProtocolLimits.MaxPlayerNameLength));
@@ -84,14 +110,13 @@ public sealed partial class NetEndpoint
             else
                 break;
         }
-        var cleaned = builder.ToString().Trim();
-        return cleaned.Length == 0 ? "Player" : cleaned;
+        return builder.ToString().Trim();
     }
 
     /// <summary>Server: a client passed the handshake. It is welcomed and the others are told.</summary>
-    private void AcceptPlayer(uint id, string name)
+    private void AcceptPlayer(uint id, string name, Guid instanceId)
     {
-        var player = new NetPlayer(id, name, isHost: false);
+        var player = new NetPlayer(id, name, isHost: false) { InstanceId = instanceId };
         var players = (NetPlayer[])[.. _players, player];
         _players = players;
         var welcome = Writer().Begin(MessageType.Welcome);

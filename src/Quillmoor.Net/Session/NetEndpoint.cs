@@ -93,8 +93,11 @@ public sealed partial class NetEndpoint : ITransportListener
 
     public uint MyNetworkId { get; private set; }
 
-    /// <summary>The name this side gives itself; set before binding or connecting.</summary>
-    public string PlayerName { get; set; } = "Player";
+    /// <summary>
+    /// The name this side gives itself; set before binding or connecting. Empty means none was chosen: the chat then
+    /// knows the player by the start of <see cref="InstanceId"/>.
+    /// </summary>
+    public string PlayerName { get; set; } = "";
 
     public string NatHost { get; private set; } = "";
 
@@ -202,7 +205,7 @@ public sealed partial class NetEndpoint : ITransportListener
             ReportFailure($"Cannot host on \"{host}\": not an IPv4 address.");
             return;
         }
-        var transport = _transportFactory(true, Options);
+        var transport = _transportFactory(true, WithNatIntroducer(natHost, natPort));
         var error = transport.Listen(address, port, this);
         if (error is not null)
         {
@@ -214,7 +217,7 @@ public sealed partial class NetEndpoint : ITransportListener
         {
             _transport = transport;
             MyNetworkId = NetPlayer.HostId;
-            _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true, ProximityDistance = ProximityDistance }];
+            _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true, ProximityDistance = ProximityDistance, InstanceId = InstanceId }];
             _isBound = true;
             _isConnected = true;
         }
@@ -246,11 +249,11 @@ public sealed partial class NetEndpoint : ITransportListener
             return false;
         }
         _joinTarget = $"{host}:{port}";
-        var transport = _transportFactory(false, Options);
+        var transport = _transportFactory(false, WithNatIntroducer(natHost, natPort));
         _transport = transport;
         _isBound = true;
         var hello = Writer().Begin(MessageType.Hello);
-        hello.WriteString(CleanName(PlayerName));
+        WriteHello(hello);
         var error = transport.Connect(new IPEndPoint(address, port), Kind == TransportKind.Udp ? localPort : 0, hello.WrittenSpan, this);
         if (error is not null)
         {
@@ -263,6 +266,12 @@ public sealed partial class NetEndpoint : ITransportListener
         StartTicker();
         return true;
     }
+
+    /// <summary>The options for this side's transport: NAT traversal is UDP's, and only with a NAT host set.</summary>
+    private TransportOptions WithNatIntroducer(string natHost, ushort natPort) =>
+        Kind == TransportKind.Udp && !string.IsNullOrWhiteSpace(natHost)
+            ? Options with { NatIntroducerHost = natHost.Trim(), NatIntroducerPort = natPort }
+            : Options;
 
     /// <summary>Closes the session: socket, threads and timers. Forced skips the goodbye, so the other side sees a timeout.</summary>
     public void Disconnect(bool forced)

@@ -1,6 +1,6 @@
 namespace Quillmoor.Net;
 
-/// <summary>The limits a transport keeps; the defaults are the game's.</summary>
+/// <summary>The limits and settings a transport keeps; the defaults are the game's.</summary>
 public sealed record TransportOptions
 {
     /// <summary>Host: connections whose hello was accepted, at most.</summary>
@@ -23,4 +23,12 @@ public sealed record TransportOptions
 
     /// <summary>Client: how long connecting may take before it counts as failed.</summary>
     public int ConnectTimeoutMilliseconds { get; init; } = 3000;
+
+    /// <summary>
+    /// UDP: the host (name or address) of the NAT introducer; blank for none. A host registers with it, a client asks it
+    /// for an introduction before joining. TCP ignores it.
+    /// </summary>
+    public string NatIntroducerHost { get; init; } = "";
+
+    public ushort NatIntroducerPort { get; init; } = 15941;
 }

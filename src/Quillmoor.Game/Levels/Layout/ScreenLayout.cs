@@ -19,11 +19,15 @@ public static class ScreenLayout
     public static readonly UiPlacement QuitButton = new(UiFactory.BottomCenter, Vector2.Zero, new Vector2(320, 64));
 
     // Multiplayer menu: a form a little below the middle.
-    public static readonly UiPlacement MultiplayerForm = new(UiFactory.Center, new Vector2(0, 20), new Vector2(640, 360));
+    public static readonly UiPlacement MultiplayerForm = new(UiFactory.Center, new Vector2(0, 30), new Vector2(640, 380));
     public static readonly UiPlacement AddressField = new(UiFactory.TopLeft, new Vector2(200, 30), new Vector2(410, 44));
     public static readonly UiPlacement PortField = new(UiFactory.TopLeft, new Vector2(200, 90), new Vector2(180, 44));
-    public static readonly UiPlacement HostButton = new(UiFactory.TopLeft, new Vector2(30, 160), new Vector2(280, 64));
-    public static readonly UiPlacement ConnectButton = new(UiFactory.TopLeft, new Vector2(330, 160), new Vector2(280, 64));
+    public static readonly UiPlacement ListingServerField = new(UiFactory.TopLeft, new Vector2(200, 150), new Vector2(410, 44));
+    public static readonly UiPlacement HostButton = new(UiFactory.TopLeft, new Vector2(30, 220), new Vector2(280, 64));
+    public static readonly UiPlacement ConnectButton = new(UiFactory.TopLeft, new Vector2(330, 220), new Vector2(280, 64));
+    public static readonly UiPlacement FindGameButton = new(UiFactory.TopLeft, new Vector2(30, 304), new Vector2(180, 48));
+    public static readonly UiPlacement TransportButton = new(UiFactory.TopLeft, new Vector2(230, 304), new Vector2(180, 48));
+    public static readonly UiPlacement BackButton = new(UiFactory.TopLeft, new Vector2(430, 304), new Vector2(180, 48));
 
     // The levels' way back to the start menu, in the top-right corner.
     public static readonly UiPlacement MenuButton = new(UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48));

@@ -28,6 +28,7 @@ public sealed class TcpTransport : INetTransport
     private TcpLink? _clientLink;
     private Thread? _acceptThread;
     private Thread? _tickThread;
+    private DiscoveryResponder? _discovery;
     private volatile bool _started;
     private volatile bool _shutdown;
     private int _localPort;
@@ -93,6 +94,8 @@ public sealed class TcpTransport : INetTransport
             _started = true;
             _acceptThread = StartThread(AcceptLoop, "Quillmoor TCP accept", smallStack: true);
             _tickThread = StartThread(TickLoop, "Quillmoor TCP tick", smallStack: true);
+            // Local discovery is UDP: the host answers it on the UDP port with its listener's number.
+            _discovery = DiscoveryResponder.TryStart(address, Volatile.Read(ref _localPort));
         }
         return null;
     }
@@ -181,6 +184,7 @@ public sealed class TcpTransport : INetTransport
         lock (_helloGate)
         {
         }
+        _discovery?.Stop();
         _shutdownToken.Cancel();
         _stopTicking.Set();
         Join(_tickThread, Timeout.Infinite);

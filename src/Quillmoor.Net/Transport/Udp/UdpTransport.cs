@@ -31,12 +31,25 @@ public sealed class UdpTransport : INetTransport
     /// <summary>A refusal or goodbye text is cut to this many bytes, so it fits the single packet that carries it.</summary>
     private const int MaxReasonBytes = 400;
 
+    /// <summary>How often a host behind a NAT renews its place at the introducer (the introducer forgets it after 60 s).</summary>
+    internal const int NatRegistrationMilliseconds = 10_000;
+
+    /// <summary>How long a client waits for the introducer's answer before it joins directly.</summary>
+    internal const int NatIntroductionWaitMilliseconds = 2000;
+
+    /// <summary>How often the event thread looks for NAT punch events while NAT traversal is on.</summary>
+    private const int NatPollMilliseconds = 10;
+
     private readonly TransportOptions _options;
     private readonly EventQueue _eventQueue;
     private readonly ConcurrentQueue<UdpEvent> _events = new();
     private readonly SemaphoreSlim _signal = new(0);
     private readonly Lock _managerLock = new();
     private readonly ConcurrentDictionary<uint, PeerState> _connections = new();
+    private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
+
+    /// <summary>NAT traversal; only with an introducer in the options.</summary>
+    private readonly NatTraversal? _nat;
 
     private NetManager? _manager;
     private bool _managerStopped;
@@ -50,9 +63,10 @@ public sealed class UdpTransport : INetTransport
     private uint _nextConnection = 1;
     private int _live;
 
-    // Client.
-    private PeerState? _server;
+    // Client. The server's state is set on the event thread when the join waited for a NAT introduction.
+    private volatile PeerState? _server;
     private IPEndPoint? _hostEndPoint;
+    private byte[] _hello = [];
 
     public UdpTransport(bool isServer, TransportOptions options)
     {
@@ -60,6 +74,8 @@ public sealed class UdpTransport : INetTransport
         IsServer = isServer;
         _options = options;
         _eventQueue = new EventQueue(this);
+        if (!string.IsNullOrWhiteSpace(options.NatIntroducerHost))
+            _nat = new NatTraversal(isServer, options.NatIntroducerHost.Trim(), options.NatIntroducerPort);
     }
 
     public bool IsServer { get; }
@@ -81,12 +97,17 @@ public sealed class UdpTransport : INetTransport
         try
         {
             var manager = CreateManager();
+            // Local discovery requests come to the game socket as unconnected messages, broadcast or not.
+            manager.UnconnectedMessagesEnabled = true;
+            manager.BroadcastReceiveEnabled = true;
+            _nat?.Enable(manager);
             if (!manager.Start(address, IPAddress.IPv6Any, port))
                 return $"Cannot host on UDP {address}:{port}: the port could not be bound (in use?).";
             _listener = listener;
             _manager = manager;
             Volatile.Write(ref _localPort, manager.LocalPort);
             StartDispatcher();
+            _nat?.StartRegistration(manager.LocalPort);
             return null;
         }
         catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException)
@@ -113,6 +134,7 @@ public sealed class UdpTransport : INetTransport
         try
         {
             manager = CreateManager();
+            _nat?.Enable(manager);
             // A game on this machine needs no socket open to the network.
             var localAddress = IPAddress.IsLoopback(host.Address) ? IPAddress.Loopback : IPAddress.Any;
             if (!manager.Start(localAddress, IPAddress.IPv6Any, localPort))
@@ -122,29 +144,43 @@ public sealed class UdpTransport : INetTransport
         {
             return $"Cannot connect to {host}: {exception.Message}";
         }
+        _listener = listener;
+        _manager = manager;
+        _hostEndPoint = host;
+        Volatile.Write(ref _localPort, manager.LocalPort);
+        if (_nat is not null)
+        {
+            // The event thread asks the introducer first and connects once it answered or the wait is over.
+            _hello = hello.ToArray();
+            StartDispatcher();
+            return null;
+        }
+        if (StartConnecting(host, hello) is { } failure)
+        {
+            StopManager(sayGoodbye: false);
+            return failure;
+        }
+        StartDispatcher();
+        return null;
+    }
+
+    /// <summary>Client: starts LiteNetLib's connection to <paramref name="target"/>. Null when it began, else why not.</summary>
+    private string? StartConnecting(IPEndPoint target, ReadOnlySpan<byte> hello)
+    {
         NetPeer? peer;
         try
         {
-            _listener = listener;
-            _manager = manager;
-            _hostEndPoint = host;
-            Volatile.Write(ref _localPort, manager.LocalPort);
-            peer = manager.Connect(host, hello);
+            peer = _manager!.Connect(target, hello);
         }
-        catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException or InvalidPacketException or TooBigPacketException)
+        catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException or InvalidPacketException or TooBigPacketException or ObjectDisposedException)
         {
-            StopManager(sayGoodbye: false);
-            return $"Cannot connect to {host}: {exception.Message}";
+            return $"Cannot connect to {target}: {exception.Message}";
         }
         if (peer is null)
-        {
-            StopManager(sayGoodbye: false);
-            return $"Cannot connect to {host}: LiteNetLib did not start the connection.";
-        }
+            return $"Cannot connect to {target}: LiteNetLib did not start the connection.";
         var server = new PeerState(0, peer, QueueBoundPackets(peer));
         peer.Tag = server;
         _server = server;
-        StartDispatcher();
         return null;
     }
 
@@ -206,6 +242,7 @@ public sealed class UdpTransport : INetTransport
     {
         if (Interlocked.Exchange(ref _shutdown, 1) != 0)
             return;
+        _nat?.StopRegistration();
         StopManager(sayGoodbye);
         _connections.Clear();
         _signal.Release();
@@ -307,28 +344,71 @@ public sealed class UdpTransport : INetTransport
 
     private void Dispatch()
     {
+        if (!IsServer && _nat is not null && !JoinAfterIntroduction(_nat))
+            return;
         var done = false;
         while (!done)
         {
-            _signal.Wait();
+            _signal.Wait(_nat is null ? Timeout.Infinite : NatPollMilliseconds);
             if (Volatile.Read(ref _shutdown) != 0)
                 break;
-            if (!_events.TryDequeue(out var e))
-                continue;
-            try
+            _nat?.Poll();
+            // A wake may find several events (or none): the NAT poll wakes the thread without one.
+            while (!done && _events.TryDequeue(out var e))
             {
-                done = Handle(e);
-            }
-            catch (Exception exception)
-            {
-                NetLog.LogException($"UDP: the transport listener threw on {e.Kind}: {exception}");
-            }
-            finally
-            {
-                if (e.Data is not null)
-                    ArrayPool<byte>.Shared.Return(e.Data);
+                try
+                {
+                    done = Handle(e);
+                }
+                catch (Exception exception)
+                {
+                    NetLog.LogException($"UDP: the transport listener threw on {e.Kind}: {exception}");
+                }
+                finally
+                {
+                    if (e.Data is not null)
+                        ArrayPool<byte>.Shared.Return(e.Data);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Client, on the event thread: asks the introducer to introduce us to the host and connects to where the punch
+    /// got through, or directly to the host when no introduction came in time. False when the transport is done.
+    /// </summary>
+    private bool JoinAfterIntroduction(NatTraversal nat)
+    {
+        var host = _hostEndPoint!;
+        IPEndPoint? target = null;
+        var asked = nat.RequestIntroduction(host);
+        if (asked)
+        {
+            var deadline = Environment.TickCount64 + NatIntroductionWaitMilliseconds;
+            while (Volatile.Read(ref _shutdown) == 0 && (target = nat.Poll()) is null && Environment.TickCount64 < deadline)
+                _signal.Wait(NatPollMilliseconds);
+        }
+        if (Volatile.Read(ref _shutdown) != 0)
+            return false;
+        if (target is not null)
+            NetLog.Log($"NAT introduction succeeded, joining {target}");
+        else if (asked)
+            NetLog.Log($"No NAT introduction within {NatIntroductionWaitMilliseconds / 1000} s; joining {host.Address}:{host.Port} directly");
+        var failure = StartConnecting(target ?? host, _hello);
+        if (failure is null)
+            return true;
+        // Reported as a failed join, as a direct join that cannot start would be.
+        StopManager(sayGoodbye: false);
+        NetLog.LogWarning($"UDP: {failure}");
+        try
+        {
+            _listener!.OnDisconnected(0, TransportCloseReason.Unreachable, failure);
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"UDP: the transport listener threw on a failed join: {exception}");
+        }
+        return false;
     }
 
     /// <summary>Handles one event on the event thread; true once a client's link has ended and the thread may stop.</summary>
@@ -583,7 +663,12 @@ public sealed class UdpTransport : INetTransport
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
             NetLog.LogWarning($"UDP: socket error with {endPoint}: {socketError}.");
 
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+            // Only a host takes unconnected messages, and answers local discovery with them; they are tiny, so the answer goes at once.
+            if (transport.IsServer && Volatile.Read(ref transport._shutdown) == 0 && transport._manager is { } manager)
+                DiscoveryWire.Answer(manager, remoteEndPoint, reader.PeekRemainingBytesSpan(), (ushort)transport.LocalPort, transport._dropLog);
+        }
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

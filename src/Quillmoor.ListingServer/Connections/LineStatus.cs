@@ -1,0 +1,9 @@
+namespace Quillmoor.ListingServer.Connections;
+
+/// <summary>What reading the next line of a connection gave.</summary>
+internal enum LineStatus
+{
+    Line,
+    Ended,
+    TooLong,
+}

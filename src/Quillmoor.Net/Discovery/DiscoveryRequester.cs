@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Quillmoor.Net;
+
+/// <summary>
+/// One run of local discovery: a LiteNetLib socket on an ephemeral port and the thread that sends the requests, reads
+/// the answers and reports them until the response window has passed. Then the socket closes and the thread ends; a
+/// refresh after that starts a new run. A host that answers several requests of one run (a refresh while the window
+/// is open, or the same request reaching it twice) is reported once.
+/// </summary>
+internal sealed class DiscoveryRequester : INetEventListener
+{
+    private const int PollMilliseconds = 10;
+
+    private readonly Lock _gate = new();
+    private readonly Queue<IPEndPoint> _toSend = new();
+    private readonly SemaphoreSlim _signal = new(0);
+    private readonly NetManager _manager;
+    private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
+    // Touched only on the run's thread, which polls the answers.
+    private readonly HashSet<LocalEndpoint> _reported = [];
+    private Thread? _thread;
+    private long _deadline;
+    private bool _finished;
+
+    private DiscoveryRequester(IPAddress bindAddress)
+    {
+        BindAddress = bindAddress;
+        UdpLogBridge.Install();
+        _manager = new NetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = false,
+            NatPunchEnabled = false,
+            MtuDiscovery = false,
+        };
+    }
+
+    public IPAddress BindAddress { get; }
+
+    public int LocalPort { get; private set; }
+
+    public bool IsFinished
+    {
+        get
+        {
+            lock (_gate)
+                return _finished;
+        }
+    }
+
+    /// <summary>Opens the socket and starts the run; a run that could not open its socket is returned finished, with a warning.</summary>
+    public static DiscoveryRequester Start(IPAddress bindAddress, IPEndPoint destination, int windowMilliseconds)
+    {
+        var requester = new DiscoveryRequester(bindAddress);
+        string? failure = null;
+        try
+        {
+            if (!requester._manager.Start(bindAddress, IPAddress.IPv6Any, 0))
+                failure = "the socket could not be bound";
+        }
+        catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException)
+        {
+            failure = exception.Message;
+        }
+        if (failure is not null)
+        {
+            NetLog.LogWarning($"Local discovery: cannot open a UDP socket on {bindAddress}: {failure}.");
+            requester._finished = true;
+            return requester;
+        }
+        requester.LocalPort = requester._manager.LocalPort;
+        requester.TryRefresh(destination, windowMilliseconds);
+        requester._thread = new Thread(requester.Run) { IsBackground = true, Name = "Quillmoor local discovery" };
+        requester._thread.Start();
+        return requester;
+    }
+
+    /// <summary>Queues another request and keeps listening until this window ends too; false once the run is over.</summary>
+    public bool TryRefresh(IPEndPoint destination, int windowMilliseconds)
+    {
+        lock (_gate)
+        {
+            if (_finished)
+                return false;
+            _toSend.Enqueue(destination);
+            var end = Stopwatch.GetTimestamp() + (long)(windowMilliseconds * (Stopwatch.Frequency / 1000.0));
+            _deadline = Math.Max(_deadline, end);
+        }
+        _signal.Release();
+        return true;
+    }
+
+    /// <summary>Ends the run now and waits for its thread (unless called from it, by a handler).</summary>
+    public void Stop()
+    {
+        lock (_gate)
+            _finished = true;
+        _signal.Release();
+        var thread = _thread;
+        if (thread is not null && thread != Thread.CurrentThread && !thread.Join(2000))
+            NetLog.LogWarning("Local discovery: the discovery thread did not end within 2 s (a handler blocks?).");
+    }
+
+    private void Run()
+    {
+        try
+        {
+            while (true)
+            {
+                IPEndPoint[] destinations;
+                int wait;
+                lock (_gate)
+                {
+                    var left = _deadline - Stopwatch.GetTimestamp();
+                    if (_finished || (left <= 0 && _toSend.Count == 0))
+                    {
+                        _finished = true;
+                        break;
+                    }
+                    destinations = [.. _toSend];
+                    _toSend.Clear();
+                    wait = (int)Math.Clamp(left * 1000 / Stopwatch.Frequency, 0, PollMilliseconds);
+                }
+                foreach (var destination in destinations)
+                    SendRequest(destination);
+                _manager.PollEvents();
+                _signal.Wait(wait);
+            }
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"Local discovery failed: {exception}");
+            lock (_gate)
+                _finished = true;
+        }
+        finally
+        {
+            try
+            {
+                _manager.Stop(sendDisconnectMessages: false);
+            }
+            catch (Exception exception) when (exception is ObjectDisposedException or InvalidOperationException or SocketException)
+            {
+                NetLog.LogWarning($"Local discovery: closing the socket failed: {exception.Message}");
+            }
+            _dropLog.Flush();
+        }
+    }
+
+    private void SendRequest(IPEndPoint destination)
+    {
+        var request = DiscoveryWire.Request();
+        bool sent;
+        try
+        {
+            // LiteNetLib's broadcast goes to 255.255.255.255; any other address, a subnet's broadcast included, is sent to as it is.
+            sent = destination.Address.Equals(IPAddress.Broadcast)
+                ? _manager.SendBroadcast(request, destination.Port)
+                : _manager.SendUnconnectedMessage(request, destination);
+        }
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            NetLog.LogWarning($"Local discovery: the listing request to {destination} could not be sent: {exception.Message}");
+            return;
+        }
+        if (!sent)
+            NetLog.LogWarning($"Local discovery: the listing request to {destination} could not be sent.");
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        var message = reader.PeekRemainingBytesSpan();
+        if (!DiscoveryWire.TryReadAnswer(message, out var port, out var isServer))
+        {
+            _dropLog.LogWarning("not a discovery answer", $"Local discovery: dropped a message of {message.Length} bytes from {remoteEndPoint}: not a discovery answer.");
+            return;
+        }
+        if (IsFinished)
+            return;
+        var endpoint = new LocalEndpoint(DiscoveryWire.AddressText(remoteEndPoint.Address), port, isServer);
+        if (_reported.Add(endpoint))
+            LocalDiscovery.Report(endpoint);
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,111 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Quillmoor.Net;
+
+/// <summary>The listing server's lines this side writes and reads: the query, the keep-alive, and the replies.</summary>
+internal static class ListingMessages
+{
+    public const string Ping = """{"ping":{}}""";
+
+    /// <summary>{"get":{"id","type","mode","elo"}}, members in that order.</summary>
+    public static string Query(string gameId, string type, string mode, int elo)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer, ListingRegistration.WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("get");
+            writer.WriteString("id", gameId);
+            writer.WriteString("type", type);
+            writer.WriteString("mode", mode);
+            writer.WriteNumber("elo", elo);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The host list of a matchmaking reply, or null with <paramref name="problem"/> saying why there is none (not JSON,
+    /// the server's error, no "hosts"). Entries that lack a member or hold a wrong type are skipped and counted.
+    /// </summary>
+    public static List<ListingHost>? ParseHosts(byte[] line, out string problem, out int skipped)
+    {
+        skipped = 0;
+        using var document = TryParse(line, out problem);
+        if (document is null)
+            return null;
+        var root = document.RootElement;
+        if (ErrorText(root) is { } error)
+        {
+            problem = $"answered with an error: {error}";
+            return null;
+        }
+        if (!root.TryGetProperty("hosts", out var hosts) || hosts.ValueKind != JsonValueKind.Array)
+        {
+            problem = "sent no host list";
+            return null;
+        }
+        var list = new List<ListingHost>(hosts.GetArrayLength());
+        foreach (var entry in hosts.EnumerateArray())
+        {
+            if (TryReadHost(entry) is { } host)
+                list.Add(host);
+            else
+                skipped++;
+        }
+        return list;
+    }
+
+    /// <summary>A line as a JSON object, or null with <paramref name="problem"/> saying what is wrong with it.</summary>
+    public static JsonDocument? TryParse(byte[] line, out string problem)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(line);
+        }
+        catch (JsonException)
+        {
+            problem = "sent something that is not JSON";
+            return null;
+        }
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            problem = "sent JSON that is not an object";
+            return null;
+        }
+        problem = "";
+        return document;
+    }
+
+    /// <summary>The reason of an {"error":"..."} line, or null for any other line.</summary>
+    public static string? ErrorText(JsonElement root) =>
+        root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String ? error.GetString() : null;
+
+    private static ListingHost? TryReadHost(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object)
+            return null;
+        if (Text(entry, "name") is not { } name || Text(entry, "address") is not { } address || Number(entry, "port") is not { } port
+            || Text(entry, "comment") is not { } comment || Text(entry, "type") is not { } type || Text(entry, "mode") is not { } mode
+            || Number(entry, "players") is not { } players || Number(entry, "maxPlayers") is not { } maxPlayers
+            || Text(entry, "protocol") is not { } protocol || Number(entry, "elo") is not { } elo || Flag(entry, "useElo") is not { } useElo
+            || Number(entry, "eloDelta") is not { } eloDelta)
+            return null;
+        if (port is < 0 or > ushort.MaxValue)
+            return null;
+        return new ListingHost(name, address, (ushort)port, comment, type, mode, players, maxPlayers, protocol, elo, useElo, eloDelta);
+    }
+
+    private static string? Text(JsonElement entry, string member) =>
+        entry.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static int? Number(JsonElement entry, string member) =>
+        entry.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : null;
+
+    private static bool? Flag(JsonElement entry, string member) =>
+        entry.TryGetProperty(member, out var value) && value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : null;
+}

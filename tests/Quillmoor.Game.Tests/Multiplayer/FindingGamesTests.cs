@@ -1,0 +1,150 @@
+using System.Globalization;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
+using Quillmoor.Net;
+using Quillmoor.Scripts;
+using Quillmoor.Tests.Shared;
+
+namespace Quillmoor.Game.Tests.Multiplayer;
+
+/// <summary>Finding a game without typing its address: asking a listing server, and asking the local network.</summary>
+public class FindingGamesTests
+{
+    private const string NoManager = "A network manager was not provided, this is required for the tons of fancy stuff";
+
+    private static Button MenuButton(string name)
+    {
+        var buttons = new List<Button>();
+        EngineRuntime.Current.Scenes.CollectActive(buttons);
+        return buttons.Single(b => b.SceneObject.Name == name);
+    }
+
+    private static bool ButtonsInteractable(bool value) =>
+        new[] { "Host", "Connect", "FindGame" }.All(name => MenuButton(name).Interactable == value);
+
+    private static int CountLines(int count) =>
+        Log.Entries.Count(e => e.Level == LogLevel.Information && e.Message == $"Matching Server(s) count[{count}]");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_game_joined_is_the_one_drawn_among_those_listed(int drawn)
+    {
+        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var menu = new MenuScene();
+        int[] ports = [GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort()];
+        using var listing = new FakeListingServer(_ => FakeListingServer.Hosts(ports));
+        var previous = GameRandom.Source;
+        GameRandom.Source = new ScriptedRandomSource([drawn]);
+        try
+        {
+            menu.Menu.listingServer!.Text = listing.Address;
+            menu.Click("FindGame");
+            menu.RunRealTimeUntil(() => menu.Menu.Joining is not null, "a join to start");
+        }
+        finally
+        {
+            GameRandom.Source = previous;
+        }
+
+        Assert.Equal(1, CountLines(3));
+        Assert.Equal($"Connecting to 127.0.0.1:{ports[drawn].ToString(CultureInfo.InvariantCulture)}…", menu.StatusText);
+    }
+
+    [Fact]
+    public void Buttons_stay_off_while_the_query_runs_and_two_clicks_send_one_query()
+    {
+        using var menu = new MenuScene();
+        using var listing = new FakeListingServer(_ => FakeListingServer.Hosts());
+        listing.Hold();
+        menu.Menu.listingServer!.Text = listing.Address;
+
+        menu.Menu.ConnectToMatchmaking();
+        menu.Menu.ConnectToMatchmaking();
+        Assert.True(ButtonsInteractable(false));
+        menu.RunRealTimeUntil(() => !listing.Lines.IsEmpty, "the query to reach the listing server");
+        menu.RunFramesFor(TimeSpan.FromMilliseconds(200));
+        Assert.True(ButtonsInteractable(false));
+        listing.Release();
+        menu.RunRealTimeUntil(() => CountLines(0) == 1, "the empty answer to be handled");
+
+        Assert.True(ButtonsInteractable(true));
+        Assert.Single(listing.Lines);
+        Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
+        Assert.Null(menu.Menu.Joining);
+
+        // A second query asks again through the same manager.
+        var manager = menu.Menu.Manager;
+        menu.Menu.ConnectToMatchmaking();
+        menu.RunRealTimeUntil(() => CountLines(0) == 2, "the second answer");
+        Assert.Same(manager, menu.Menu.Manager);
+        Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<NetworkManager>() is not null);
+    }
+
+    [Fact]
+    public void An_unreachable_listing_server_gives_an_error_line_and_the_buttons_back()
+    {
+        using var menu = new MenuScene();
+        var nobody = GamePorts.FreeUdpPort();
+        menu.Menu.listingServer!.Text = "127.0.0.1:" + nobody.ToString(CultureInfo.InvariantCulture);
+        var errors = Log.Entries.Count(e => e.Level == LogLevel.Error);
+
+        menu.Click("FindGame");
+        menu.RunRealTimeUntil(() => ButtonsInteractable(true), "the buttons to come back");
+
+        Assert.True(Log.Entries.Count(e => e.Level == LogLevel.Error) > errors);
+        Assert.Equal(0, CountLines(0));
+        Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
+    }
+
+    [Fact]
+    public void Without_a_manager_or_its_template_the_error_is_logged_and_the_menu_stays_usable()
+    {
+        using var menu = new MenuScene();
+        menu.Menu.managerTemplate = null;
+        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+
+        menu.Menu.ConnectToMatchmaking();
+        menu.Menu.ConnectToMatchmaking();
+
+        Assert.Equal(2, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == NoManager));
+        Assert.True(ButtonsInteractable(true));
+    }
+
+    [Fact]
+    public void L_pressed_twice_reports_an_answering_host_once_per_handler()
+    {
+        var previousTarget = LocalDiscovery.TargetAddress;
+        LocalDiscovery.TargetAddress = "127.0.0.1";
+        using var menu = new MenuScene();
+        menu.Menu.getLocalNetworkConnections = true;
+        try
+        {
+            // The key asks at the game's own port; wait for another test's game to let go of it.
+            NetEndpoint? host = null;
+            menu.RunRealTimeUntil(() =>
+            {
+                host?.Disconnect(forced: true);
+                host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+                menu.Others.Add(host);
+                host.Bind("127.0.0.1", MultiplayerMenu.DefaultGamePort);
+                return host.IsBound;
+            }, "port 15937 on 127.0.0.1 to be free", seconds: 30);
+            menu.Host.Input.Tap(KeyCode.L);
+            menu.Host.RunFrame();
+            menu.Host.Input.Tap(KeyCode.L);
+            menu.Host.RunFrame();
+            var line = $"Address: 127.0.0.1, Port: {MultiplayerMenu.DefaultGamePort.ToString(CultureInfo.InvariantCulture)}, Server? True";
+            menu.RunRealTimeUntil(() => Log.Entries.Any(e => e.Message == line), "the host's answer");
+            menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
+
+            Assert.Single(Log.Entries, e => e.Message == line);
+        }
+        finally
+        {
+            LocalDiscovery.EndLocalDiscovery();
+            LocalDiscovery.TargetAddress = previousTarget;
+        }
+    }
+}
