@@ -39,6 +39,7 @@ public static class MultiplayerMenuScene
         UiFactory.Label(name: "ListingLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 150), size: new Vector2(160, 44),
             text: "Listing server", fontSize: 22, alignment: TextAlignment.Left);
         var listing = Field(name: "ListingServer", parent: form.Transform, placement: ScreenLayout.ListingServerField);
+        var natHelp = UiFactory.Button(name: "NatHelp", parent: form.Transform, placement: ScreenLayout.NatHelpButton, caption: "NAT help: off", fontSize: 20);
 
         var host = UiFactory.Button(name: "Host", parent: form.Transform, placement: ScreenLayout.HostButton, caption: "Host  (H)", fontSize: 28);
         var connect = UiFactory.Button(name: "Connect", parent: form.Transform, placement: ScreenLayout.ConnectButton, caption: "Connect  (C)", fontSize: 28);
@@ -67,6 +68,12 @@ public static class MultiplayerMenuScene
         host.OnClick.AddListener(menu.Host);
         connect.OnClick.AddListener(menu.Connect);
         findGame.OnClick.AddListener(menu.ConnectToMatchmaking);
+        var natCaption = natHelp.SceneObject.GetComponentInChildren<TextLabel>()!;
+        natHelp.OnClick.AddListener(() =>
+        {
+            menu.natThroughListingServer = !menu.natThroughListingServer;
+            natCaption.Text = menu.natThroughListingServer ? "NAT help: on" : "NAT help: off";
+        });
         var transportCaption = transport.SceneObject.GetComponentInChildren<TextLabel>()!;
         transport.OnClick.AddListener(() =>
         {

@@ -53,6 +53,12 @@ public class MultiplayerMenu : Component
     /// <summary>Where the player may type the listing server ("host" or "host:port"); blank means none.</summary>
     public InputField? listingServer;
 
+    /// <summary>
+    /// The listing server's NAT introducer helps hosts behind a router: with this on, the listing server field names the
+    /// NAT host too (at its introducer's port), so a UDP host announces itself there and a player is introduced to it.
+    /// </summary>
+    public bool natThroughListingServer;
+
     /// <summary>A line for the player about what the menu is doing; the engine log gets the details.</summary>
     public TextLabel? statusText;
 
@@ -66,6 +72,9 @@ public class MultiplayerMenu : Component
 
     // One matchmaking query at a time, from the click until its answer is handled.
     private bool _matchmaking;
+
+    // The NAT host came from the listing server field, so turning NAT help off takes it away again.
+    private bool _natFromListing;
 
     internal NetworkManager? Manager => mgr;
 
@@ -146,7 +155,7 @@ public class MultiplayerMenu : Component
             Status("The port must be a number from 0 to 65535.");
             return;
         }
-        if (SessionUnderWay())
+        if (SessionUnderWay() || !ReadListingServer())
             return;
         if (useTCP)
         {
@@ -237,16 +246,35 @@ public class MultiplayerMenu : Component
         if (colon < 0)
         {
             masterServerHost = text;
-            return true;
         }
-        if (!ushort.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port == 0)
+        else if (ushort.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port != 0)
+        {
+            masterServerHost = text[..colon];
+            masterServerPort = port;
+        }
+        else
         {
             Log.Error($"The listing server \"{text}\" is not a host, or a host and a port from 1 to 65535.");
             Status("The listing server must be a host, or host:port.");
             return false;
         }
-        masterServerHost = text[..colon];
-        masterServerPort = port;
+        if (natThroughListingServer && masterServerHost.Length == 0)
+        {
+            Log.Error("NAT help goes through the listing server: type its address in the Listing server field, or turn NAT help off.");
+            Status("NAT help needs the listing server's address.");
+            return false;
+        }
+        if (natThroughListingServer)
+        {
+            natServerHost = masterServerHost;
+            natServerPort = DefaultNatPort;
+            _natFromListing = true;
+        }
+        else if (_natFromListing)
+        {
+            natServerHost = "";
+            _natFromListing = false;
+        }
         return true;
     }
 

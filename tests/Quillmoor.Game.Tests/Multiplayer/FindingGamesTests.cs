@@ -113,15 +113,14 @@ public class FindingGamesTests
     }
 
     [Fact]
-    public void L_pressed_twice_reports_an_answering_host_once_per_handler()
+    public void Discovery_at_start_and_l_pressed_twice_report_an_answering_host_once_per_handler()
     {
         var previousTarget = LocalDiscovery.TargetAddress;
         LocalDiscovery.TargetAddress = "127.0.0.1";
         using var menu = new MenuScene();
-        menu.Menu.getLocalNetworkConnections = true;
         try
         {
-            // The key asks at the game's own port; wait for another test's game to let go of it.
+            // Both ask at the game's own port; wait for another test's game to let go of it.
             NetEndpoint? host = null;
             menu.RunRealTimeUntil(() =>
             {
@@ -131,20 +130,64 @@ public class FindingGamesTests
                 host.Bind("127.0.0.1", MultiplayerMenu.DefaultGamePort);
                 return host.IsBound;
             }, "port 15937 on 127.0.0.1 to be free", seconds: 30);
+            // A second menu that looks for games on its first frame, the frame in which L is first pressed.
+            new SceneObject("LookingMenu").AddComponent<MultiplayerMenu>(m =>
+            {
+                m.ipAddress = menu.Menu.ipAddress;
+                m.portNumber = menu.Menu.portNumber;
+                m.getLocalNetworkConnections = true;
+            });
             menu.Host.Input.Tap(KeyCode.L);
             menu.Host.RunFrame();
             menu.Host.Input.Tap(KeyCode.L);
             menu.Host.RunFrame();
-            var line = $"Address: 127.0.0.1, Port: {MultiplayerMenu.DefaultGamePort.ToString(CultureInfo.InvariantCulture)}, Server? True";
-            menu.RunRealTimeUntil(() => Log.Entries.Any(e => e.Message == line), "the host's answer");
+            var port = MultiplayerMenu.DefaultGamePort.ToString(CultureInfo.InvariantCulture);
+            string[] lines = [$"Found endpoint: 127.0.0.1:{port}", $"Address: 127.0.0.1, Port: {port}, Server? True"];
+            menu.RunRealTimeUntil(() => lines.All(line => Log.Entries.Any(e => e.Message == line)), "the host's answer");
             menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
-            Assert.Single(Log.Entries, e => e.Message == line);
+            Assert.All(lines, line => Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == line));
         }
         finally
         {
             LocalDiscovery.EndLocalDiscovery();
             LocalDiscovery.TargetAddress = previousTarget;
         }
+    }
+
+    [Fact]
+    public void Nat_help_names_the_listing_servers_host_as_the_nat_host_and_the_join_goes_through_it()
+    {
+        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var menu = new MenuScene();
+        var log = new Quillmoor.Net.Testing.RecordingNetLogSink();
+        NetLog.Sink = log;
+        var host = menu.HostElsewhere(TransportKind.Udp);
+        menu.Click("NatHelp");
+
+        menu.ConnectTo(host);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("NAT help goes through the listing server", StringComparison.Ordinal));
+        Assert.Null(menu.Menu.Joining);
+
+        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        menu.ConnectTo(host);
+        Assert.Equal(("127.0.0.1", MultiplayerMenu.DefaultNatPort), (menu.Menu.natServerHost, menu.Menu.natServerPort));
+        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);
+        // Whether or not an introducer answered there, the join went the NAT way.
+        Assert.Contains(log.Lines, l => l.Text.Contains("NAT introduction", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nat_help_turned_off_again_takes_the_nat_host_away()
+    {
+        using var menu = new MenuScene();
+        menu.Menu.listingServer!.Text = "127.0.0.1";
+        menu.Menu.portNumber!.Text = "not a port";
+        menu.Click("NatHelp");
+        menu.Click("Host");
+        Assert.Equal("127.0.0.1", menu.Menu.natServerHost);
+        menu.Click("NatHelp");
+        menu.Click("Host");
+        Assert.Equal("", menu.Menu.natServerHost);
     }
 }

@@ -15,6 +15,7 @@ namespace Quillmoor.Game.Tests.Multiplayer;
 public sealed class ListedGameTests : IAsyncLifetime
 {
     private readonly InMemoryListingStore _store = new();
+    private readonly StringWriter _serverLog = new();
     private ListingService? _server;
 
     private ListingService Server => _server!;
@@ -23,7 +24,7 @@ public sealed class ListedGameTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = new ListingService(new ListingServerOptions { BindAddress = "127.0.0.1", Port = 0, NatPort = -1 }, _store, TextWriter.Null);
+        _server = new ListingService(new ListingServerOptions { BindAddress = "127.0.0.1", Port = 0, NatPort = 0 }, _store, TextWriter.Synchronized(_serverLog));
         await _server.StartAsync();
     }
 
@@ -31,6 +32,12 @@ public sealed class ListedGameTests : IAsyncLifetime
     {
         if (_server is not null)
             await _server.DisposeAsync();
+    }
+
+    private string ServerLog()
+    {
+        lock (_serverLog)
+            return _serverLog.ToString();
     }
 
     private IReadOnlyList<HostEntry> Listed() => _store.FindAsync("myGame").GetAwaiter().GetResult();
@@ -80,5 +87,33 @@ public sealed class ListedGameTests : IAsyncLifetime
 
         Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == "Matching Server(s) count[1]");
         Assert.Equal(TransportKind.Udp, NetworkManager.Instance!.Endpoint!.Kind);
+    }
+
+    [Fact]
+    public void The_listing_servers_introducer_brings_a_player_to_a_host_that_named_it()
+    {
+        var log = new RecordingNetLogSink();
+        NetLog.Sink = log;
+        var natPort = (ushort)Server.NatEndPoint!.Port;
+        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        var player = NetEndpoint.CreateClient(TransportKind.Udp);
+        try
+        {
+            host.Bind(LoopbackPair.Loopback, 0, LoopbackPair.Loopback, natPort);
+            var gamePort = host.LocalPort.ToString(CultureInfo.InvariantCulture);
+            NetWait.For(() => ServerLog().Contains($"NAT host 127.0.0.1:{gamePort} announced", StringComparison.Ordinal), "the host to announce itself to the introducer");
+
+            Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, LoopbackPair.Loopback, natPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreeUdpPort()));
+            NetWait.For(() => player.IsConnected && host.Players.Count == 2, "the introduced player to join");
+
+            Assert.Contains($"NAT introduced 127.0.0.1:{player.LocalPort.ToString(CultureInfo.InvariantCulture)} to 127.0.0.1:{gamePort}", ServerLog(), StringComparison.Ordinal);
+            Assert.Contains(log.Lines, l => l.Text.StartsWith("NAT introduction succeeded, joining ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            player.Disconnect(forced: true);
+            host.Disconnect(forced: true);
+            NetLog.Sink = null;
+        }
     }
 }

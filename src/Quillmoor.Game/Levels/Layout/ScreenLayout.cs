@@ -22,6 +22,7 @@ public static class ScreenLayout
     public static readonly UiPlacement MultiplayerForm = new(UiFactory.Center, new Vector2(0, 30), new Vector2(640, 380));
     public static readonly UiPlacement AddressField = new(UiFactory.TopLeft, new Vector2(200, 30), new Vector2(410, 44));
     public static readonly UiPlacement PortField = new(UiFactory.TopLeft, new Vector2(200, 90), new Vector2(180, 44));
+    public static readonly UiPlacement NatHelpButton = new(UiFactory.TopLeft, new Vector2(400, 90), new Vector2(210, 44));
     public static readonly UiPlacement ListingServerField = new(UiFactory.TopLeft, new Vector2(200, 150), new Vector2(410, 44));
     public static readonly UiPlacement HostButton = new(UiFactory.TopLeft, new Vector2(30, 220), new Vector2(280, 64));
     public static readonly UiPlacement ConnectButton = new(UiFactory.TopLeft, new Vector2(330, 220), new Vector2(280, 64));
