@@ -20,6 +20,8 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Redis's password comes from the environment, never the command line, where every process list would show it.
+const string RedisPasswordVariable = "QUILLMOOR_REDIS_PASSWORD";
 IListingStore store;
 switch (options.Store)
 {
@@ -29,7 +31,7 @@ switch (options.Store)
     default:
         try
         {
-            store = await RedisListingStore.ConnectAsync(options.RedisConfiguration);
+            store = await RedisListingStore.ConnectAsync(options.RedisConfiguration, password: Environment.GetEnvironmentVariable(RedisPasswordVariable));
         }
         catch (InvalidOperationException e)
         {

@@ -48,4 +48,23 @@ public sealed class InMemoryListingStoreTests
         time.Advance(TimeSpan.FromSeconds(2));
         Assert.Empty(await store.FindAsync("myGame"));
     }
+
+    [Fact]
+    public async Task A_refreshed_entry_outlives_the_list_it_was_first_found_in()
+    {
+        // The list is kept across refreshes; past its first entry's old lapse it must be checked again, not dropped.
+        var time = new ManualTime();
+        var store = new InMemoryListingStore(time);
+        var ttl = TimeSpan.FromSeconds(3);
+        await store.PutAsync(Entry("refreshed"), ttl);
+        var first = await store.FindAsync("myGame");
+        time.Advance(TimeSpan.FromSeconds(2));
+        await store.PutAsync(Entry("refreshed"), ttl);
+        time.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.Same(first, await store.FindAsync("myGame"));
+        Assert.Equal("refreshed", Assert.Single(first).Key);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Empty(await store.FindAsync("myGame"));
+    }
 }

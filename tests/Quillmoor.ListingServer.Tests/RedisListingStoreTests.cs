@@ -77,6 +77,39 @@ public sealed class RedisListingStoreTests(RedisServer redis)
     }
 
     [RedisTheory, MemberData(nameof(Stores))]
+    public async Task AFindHandsOutTheSameListUntilTheGameChanges(string kind)
+    {
+        // Queries keep their matching index by the list's identity: a new list for every change, none for a refresh.
+        await using var store = await OpenAsync(kind, UniquePrefix());
+        var a = Entry("a", "game"); var b = Entry("b", "game"); var c = Entry("c", "other");
+        foreach (var entry in new[] { a, b, c })
+            await store.PutAsync(entry, s_long);
+        var first = await store.FindAsync("game");
+        Assert.Same(first, await store.FindAsync("game"));
+        await store.PutAsync(a with { }, s_long);
+        Assert.Same(first, await store.FindAsync("game"));
+
+        var fuller = a with { Players = 5 };
+        (Func<Task> Change, HostEntry[] Expected)[] changes =
+        [
+            (() => store.PutAsync(fuller, s_long), [fuller, b]),
+            (() => store.PutAsync(b with { GameId = "other" }, s_long), [fuller]),
+            (() => store.PutAsync(c with { GameId = "game" }, s_long), [fuller, c with { GameId = "game" }]),
+            (() => store.RemoveAsync("a"), [c with { GameId = "game" }]),
+        ];
+        foreach (var (change, expected) in changes)
+        {
+            var before = await store.FindAsync("game");
+            await change();
+            var after = await store.FindAsync("game");
+            Assert.NotSame(before, after);
+            Assert.Equal(expected, after.OrderBy(e => e.Key, StringComparer.Ordinal));
+        }
+        // The game an entry left changed too.
+        Assert.Equal([b with { GameId = "other" }], await store.FindAsync("other"));
+    }
+
+    [RedisTheory, MemberData(nameof(Stores))]
     public async Task StoresKeptApartDoNotSeeOrRemoveEachOthersEntries(string kind)
     {
         // Two in-memory stores are two listings; two Redis stores are apart by their key prefixes.
@@ -98,8 +131,13 @@ public sealed class RedisListingStoreTests(RedisServer redis)
         var entry = Entry("a", "game");
         await first.PutAsync(entry, s_long);
         Assert.Equal([entry], await second.FindAsync("game"));
+        // A change through the other process is seen, not the list read before it.
+        var fuller = entry with { Players = 3 };
+        await first.PutAsync(fuller, s_long);
+        Assert.Equal([fuller], await second.FindAsync("game"));
 
         // The remove knows only the key, and comes from the other process.
+        await first.FindAsync("game");
         await second.RemoveAsync("a");
         Assert.Empty(await first.FindAsync("game"));
     }
@@ -160,12 +198,18 @@ public sealed class RedisListingStoreTests(RedisServer redis)
         Assert.Equal(1, await database.SortedSetLengthAsync($"{prefix}game:crowded:expiry"));
     }
 
-    [Fact]
-    public async Task AnUnreachableRedisIsNamedInTheError()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnUnreachableRedisIsNamedInTheErrorAndItsPasswordIsNot(bool passwordInConfiguration)
     {
-        var configuration = $"127.0.0.1:{RedisServer.FreeLoopbackPort()},connectTimeout=1000,connectRetry=1";
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => RedisListingStore.ConnectAsync(configuration));
-        Assert.Contains(configuration, error.Message);
+        const string Password = "sekrit-horse-42";
+        var address = $"127.0.0.1:{RedisServer.FreeLoopbackPort()}";
+        var configuration = address + ",connectTimeout=1000,connectRetry=1" + (passwordInConfiguration ? ",password=" + Password : "");
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            RedisListingStore.ConnectAsync(configuration, password: passwordInConfiguration ? null : Password));
+        Assert.Contains(address, error.Message);
+        Assert.DoesNotContain(Password, error.Message);
     }
 
     private async Task<IListingStore> OpenAsync(string kind, string prefix) => kind switch

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Quillmoor.ListingServer.Logging;
@@ -97,7 +98,14 @@ internal sealed class ClientConnection
                 lifetime.CancelAfter(_options.IdleTimeout);
 
                 var reply = await AnswerAsync(line, lifetime.Token).ConfigureAwait(false);
-                await stream.WriteAsync(reply, lifetime.Token).ConfigureAwait(false);
+                try
+                {
+                    await stream.WriteAsync(reply.Bytes, lifetime.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    reply.Release();
+                }
                 if (_errors >= MaxErrors)
                 {
                     reason = $"{MaxErrors} errors";
@@ -148,7 +156,7 @@ internal sealed class ClientConnection
         }
     }
 
-    private async Task<byte[]> AnswerAsync(ReadOnlyMemory<byte> line, CancellationToken cancellationToken)
+    private async ValueTask<ReplyLine> AnswerAsync(ReadOnlyMemory<byte> line, CancellationToken cancellationToken)
     {
         Request request;
         try
@@ -168,7 +176,7 @@ internal sealed class ClientConnection
             {
                 RegisterRequest register => await RegisterAsync(register, cancellationToken).ConfigureAwait(false),
                 GetRequest get => await FindAsync(get, cancellationToken).ConfigureAwait(false),
-                _ => ReplyWriter.Pong(),
+                _ => (ReplyLine)ReplyWriter.Pong(),
             };
         }
         catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
@@ -202,10 +210,21 @@ internal sealed class ClientConnection
         return ReplyWriter.Registered(entry.Address, entry.Port);
     }
 
-    private async Task<byte[]> FindAsync(GetRequest get, CancellationToken cancellationToken)
+    private async Task<ReplyLine> FindAsync(GetRequest get, CancellationToken cancellationToken)
     {
         var entries = await _store.FindAsync(get.Id, cancellationToken).ConfigureAwait(false);
-        return ReplyWriter.Hosts(HostMatcher.Select(entries, get, _options.EloWindow, _options.MaxHostsPerReply));
+        var index = HostIndex.For(entries, get.Id);
+        var most = Math.Min(_options.MaxHostsPerReply, index.Count);
+        var picked = ArrayPool<int>.Shared.Rent(most);
+        try
+        {
+            var count = index.Select(get, _options.EloWindow, picked.AsSpan(0, most));
+            return ReplyWriter.Hosts(index, picked.AsSpan(0, count), get.Elo);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(picked);
+        }
     }
 
     /// <summary>Marks the connection ended and takes its entry off the listing.</summary>

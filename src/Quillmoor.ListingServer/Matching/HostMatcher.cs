@@ -4,7 +4,9 @@ using Quillmoor.ListingServer.Store;
 namespace Quillmoor.ListingServer.Matching;
 
 /// <summary>
-/// Which of a game's entries a player is offered, best first: the nearest rating, then the most free places.
+/// Which of a game's entries a player is offered, best first: the nearest rating, then the most free places, then
+/// the key. This is the plain form of the rule, filtering and sorting every entry; queries are answered by
+/// <see cref="HostIndex"/>, which must offer exactly what this does.
 /// </summary>
 internal static class HostMatcher
 {
@@ -31,15 +33,19 @@ internal static class HostMatcher
         matches.Sort(static (a, b) =>
         {
             var byDelta = a.EloDelta.CompareTo(b.EloDelta);
-            if (byDelta != 0)
-                return byDelta;
-            var byFree = Free(b.Entry).CompareTo(Free(a.Entry));
-            // The key only makes equal candidates come out in the same order every time.
-            return byFree != 0 ? byFree : string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
+            return byDelta != 0 ? byDelta : CompareEqualDistance(a.Entry, b.Entry);
         });
         if (matches.Count > maxHosts)
             matches.RemoveRange(maxHosts, matches.Count - maxHosts);
         return matches;
+    }
+
+    /// <summary>The order of two entries as far from the player's rating: the most free places first.</summary>
+    public static int CompareEqualDistance(HostEntry a, HostEntry b)
+    {
+        var byFree = Free(b).CompareTo(Free(a));
+        // The key only makes equal candidates come out in the same order every time.
+        return byFree != 0 ? byFree : string.CompareOrdinal(a.Key, b.Key);
     }
 
     private static long Free(HostEntry entry) => (long)entry.MaxPlayers - entry.Players;

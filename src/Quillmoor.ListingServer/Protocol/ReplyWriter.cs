@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Quillmoor.ListingServer.Matching;
+using Quillmoor.ListingServer.Store;
 
 namespace Quillmoor.ListingServer.Protocol;
 
@@ -24,36 +26,75 @@ internal static class ReplyWriter
 
     public static byte[] Error(string reason) => Line(w => w.WriteString("error", reason));
 
+    /// <summary>The list of hosts as <see cref="HostMatcher"/> gives it, written member by member.</summary>
     public static byte[] Hosts(IReadOnlyList<MatchedHost> hosts) => Line(w =>
     {
         w.WriteStartArray("hosts");
         foreach (var (e, delta) in hosts)
         {
-            w.WriteStartObject();
-            w.WriteString("name", e.Name);
-            w.WriteString("address", e.Address);
-            w.WriteNumber("port", e.Port);
-            w.WriteString("comment", e.Comment);
-            w.WriteString("type", e.Type);
-            w.WriteString("mode", e.Mode);
-            w.WriteNumber("players", e.Players);
-            w.WriteNumber("maxPlayers", e.MaxPlayers);
-            w.WriteString("protocol", e.Protocol);
-            w.WriteNumber("elo", e.Elo);
-            w.WriteBoolean("useElo", e.UseElo);
+            HostWithoutDelta(w, e);
             w.WriteNumber("eloDelta", delta);
             w.WriteEndObject();
         }
         w.WriteEndArray();
     });
 
+    /// <summary>
+    /// The same line as <see cref="Hosts(IReadOnlyList{MatchedHost})"/> for the entries an index picked, put together
+    /// from the index's ready texts in a pooled buffer.
+    /// </summary>
+    public static ReplyLine Hosts(HostIndex index, ReadOnlySpan<int> picked, int queryElo)
+    {
+        ReadOnlySpan<byte> start = "{\"hosts\":["u8;
+        ReadOnlySpan<byte> end = "]}\n"u8;
+        // Per host: its text, a distance of at most 10 digits, "}" and ",".
+        var length = start.Length + end.Length;
+        foreach (var position in picked)
+            length += index.FragmentOf(position).Length + 12;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        start.CopyTo(buffer);
+        var at = start.Length;
+        for (var i = 0; i < picked.Length; i++)
+        {
+            if (i > 0)
+                buffer[at++] = (byte)',';
+            var position = picked[i];
+            var fragment = index.FragmentOf(position);
+            fragment.CopyTo(buffer.AsSpan(at));
+            at += fragment.Length;
+            var delta = Math.Abs((long)queryElo - index[position].Elo);
+            delta.TryFormat(buffer.AsSpan(at), out var digits, default, CultureInfo.InvariantCulture);
+            at += digits;
+            buffer[at++] = (byte)'}';
+        }
+        end.CopyTo(buffer.AsSpan(at));
+        return ReplyLine.Pooled(buffer, at + end.Length);
+    }
+
+    /// <summary>One host's object, left open before its "eloDelta" (which depends on who asks).</summary>
+    public static void HostWithoutDelta(Utf8JsonWriter w, HostEntry e)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", e.Name);
+        w.WriteString("address", e.Address);
+        w.WriteNumber("port", e.Port);
+        w.WriteString("comment", e.Comment);
+        w.WriteString("type", e.Type);
+        w.WriteString("mode", e.Mode);
+        w.WriteNumber("players", e.Players);
+        w.WriteNumber("maxPlayers", e.MaxPlayers);
+        w.WriteString("protocol", e.Protocol);
+        w.WriteNumber("elo", e.Elo);
+        w.WriteBoolean("useElo", e.UseElo);
+    }
+
     // Replies are read by programs, never put into a web page: keep names readable.
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    public static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static byte[] Line(Action<Utf8JsonWriter> body)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, Options))
         {
             writer.WriteStartObject();
             body(writer);

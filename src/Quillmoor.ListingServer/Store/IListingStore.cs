@@ -16,6 +16,10 @@ public interface IListingStore : IAsyncDisposable
     /// <summary>Removes the entry with this key; nothing happens when there is none.</summary>
     Task RemoveAsync(string key, CancellationToken cancellationToken = default);
 
-    /// <summary>The live entries registered for one game id, in no particular order.</summary>
+    /// <summary>
+    /// The live entries registered for one game id, in no particular order. The list never changes once returned,
+    /// and while the game's entries stay as they were, every find returns the very same list object: what a caller
+    /// works out from it may be kept by the list's identity.
+    /// </summary>
     Task<IReadOnlyList<HostEntry>> FindAsync(string gameId, CancellationToken cancellationToken = default);
 }

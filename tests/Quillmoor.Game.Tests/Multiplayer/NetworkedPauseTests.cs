@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Testing;
 using Quillmoor.Net;
 using Quillmoor.Scripts;
 
@@ -9,6 +10,21 @@ public class NetworkedPauseTests
 {
     [Fact]
     public void In_a_networked_game_the_pause_panel_opens_but_the_shared_world_goes_on()
+    {
+        // A start drawn beside a rock could leave the chosen walk blocked: the same draws every run.
+        var previous = GameRandom.Source;
+        GameRandom.Source = new ScriptedRandomSource([], fallbackSeed: 11);
+        try
+        {
+            WalkWithThePanelOpen();
+        }
+        finally
+        {
+            GameRandom.Source = previous;
+        }
+    }
+
+    private static void WalkWithThePanelOpen()
     {
         using var menu = new MenuScene();
         menu.ConnectTo(menu.HostElsewhere(TransportKind.Tcp));
