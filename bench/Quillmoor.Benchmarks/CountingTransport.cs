@@ -5,7 +5,7 @@ namespace Quillmoor.Benchmarks;
 
 /// <summary>
 /// A host transport with no socket: it keeps the session's listener so a benchmark can feed it messages on its own
-/// thread, and counts what the session sends to each connection instead of sending it.
+/// thread, and counts the relayed calls the session sends to each connection instead of sending them.
 /// </summary>
 internal sealed class CountingTransport : INetTransport
 {
@@ -31,7 +31,8 @@ internal sealed class CountingTransport : INetTransport
 
     public void Send(uint connection, ReadOnlySpan<byte> message, DeliveryKind delivery)
     {
-        if (connection < _sends.Length)
+        // Relayed calls only: the session's pings go out on their own timer and would make a setup check miscount.
+        if (connection < _sends.Length && message.Length > 1 && message[1] == (byte)MessageType.RpcRelay)
             Interlocked.Increment(ref _sends[connection]);
     }
 
