@@ -120,9 +120,14 @@ public class MultiplayerWindowsTests
             (140 * away, 0), (100 * away, 0), (-140 * away, 0), (-100 * away, 0),
             (180 * away, 0), (-180 * away, 0), (140 * away, 40), (140 * away, -40), (-140 * away, 40), (-140 * away, -40),
         ];
+        // The walk ends about as far from where the character stood on the host's screen: not under the chat window there.
+        var chat = ScreenLayout.TopLeft(ChatWindowTemplate.Window);
+        bool UnderChat((int X, int Y) p) =>
+            p.X > chat.X - 60 && p.X < chat.X + ChatWindowTemplate.Window.Size.X + 60 && p.Y > chat.Y - 80 && p.Y < chat.Y + ChatWindowTemplate.Window.Size.Y + 40;
         var goals = offsets
+            .Where(o => !UnderChat((clientInHost.X + o.X, clientInHost.Y + o.Y)) && clientInHost.X + o.X is > 80 and < 1200)
             .Select(o => (X: clientInClient.X + o.X, Y: clientInClient.Y + o.Y))
-            .Where(p => p.X is > 80 and < 1200 && clientView.Count(p.X - 20, p.Y - 20, 40, 40, IsGrass) > 40 * 40 * 9 / 10)
+            .Where(p => p.X is > 80 and < 1200 && !UnderChat(p) && clientView.Count(p.X - 20, p.Y - 20, 40, 40, IsGrass) > 40 * 40 * 9 / 10)
             .ToList();
         Assert.True(goals.Count > 0, $"open grass beside the client's character at {clientInClient} in its own window");
         var goal = goals[0];
