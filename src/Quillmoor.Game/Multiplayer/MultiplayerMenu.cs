@@ -173,6 +173,9 @@ public class MultiplayerMenu : Component
         foreach (var contract in networkLevel.Contracts)
             client.Contracts.Register(contract);
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
+        // Before the manager subscribes, so the check runs before the manager would load the host's scene.
+        var menuScene = SceneManager.ActiveScene.BuildIndex;
+        client.HostSceneChanged += scene => MainThread.Enqueue(() => CheckHostScene(client, scene, menuScene, address, port));
         var started = transport == TransportKind.Tcp
             ? client.Connect(address, port)
             : client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
@@ -345,6 +348,21 @@ public class MultiplayerMenu : Component
             mgr = null;
         }
         Status(reason);
+        SetToggledButtons(true);
+    }
+
+    /// <summary>
+    /// A host still in its menu, or in the scene after it, runs this game. Any other scene belongs to another game
+    /// of the build (a demonstration found through the same listing, say), whose objects this menu's contracts could
+    /// not place: the player leaves it and stays here.
+    /// </summary>
+    private void CheckHostScene(NetEndpoint client, int scene, int menuScene, string address, ushort port)
+    {
+        if (!IsAlive(this) || _session != client || scene == menuScene || scene == menuScene + 1)
+            return;
+        Log.Error($"The host at {address}:{port} runs another game (scene {scene}), not the one this menu leads to; left it.");
+        LeaveSession();
+        Status($"The host at {address}:{port} runs a different game; pick another one.");
         SetToggledButtons(true);
     }
 

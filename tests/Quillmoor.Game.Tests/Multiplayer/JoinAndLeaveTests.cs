@@ -161,6 +161,31 @@ public class JoinAndLeaveTests
         JoinAndPlay(menu, host);
     }
 
+    [Theory]
+    [InlineData(false, BuildList.CubeWorld)]
+    [InlineData(true, BuildList.ProximityMenu)]
+    public void A_host_running_another_game_of_the_build_is_left_and_the_menu_stays(bool tcp, int hostScene)
+    {
+        using var clientPort = TakeClientPort(tcp);
+        using var menu = new MenuScene();
+        var other = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp, scene: hostScene);
+        menu.ConnectTo(other);
+        menu.RunRealTimeUntil(() => menu.StatusText.Contains("runs a different game", StringComparison.Ordinal), "the player to be told");
+        menu.RunRealTimeUntil(() => other.Players.Count == 1, "the other game's host to see the player leave");
+        menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
+        Assert.Null(NetworkManager.Instance);
+        Assert.False(HostLeftShown());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"runs another game (scene {hostScene})", StringComparison.Ordinal));
+        if (!tcp)
+            AssertClientPortFree();
+
+        // This game's host is joined from the same menu afterwards.
+        var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp);
+        JoinAndPlay(menu, host);
+    }
+
     [Fact]
     public void Back_before_any_answer_closes_the_socket_and_the_abandoned_join_reports_nothing_later()
     {
