@@ -250,7 +250,7 @@ public sealed partial class NetEndpoint
         var call = new RpcArgs(target, signature, sender, encoded.ToArray());
         if (HoldCallsUntilBound && target.TryHold(call))
             return;
-        Defer(() => RunHandler(call));
+        DeferCall(call);
     }
 
     /// <summary>Hands a call to its handler, through this endpoint's dispatcher or the process-wide runner.</summary>

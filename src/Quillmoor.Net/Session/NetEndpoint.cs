@@ -22,7 +22,7 @@ public sealed partial class NetEndpoint : ITransportListener
 
     private const int TickMilliseconds = 10;
 
-    [ThreadStatic] private static List<Action>? t_deferred;
+    [ThreadStatic] private static List<DeferredWork>? t_deferred;
     [ThreadStatic] private static List<INetTransport>? t_toFlush;
     [ThreadStatic] private static int t_depth;
     [ThreadStatic] private static bool t_draining;
@@ -363,7 +363,7 @@ public sealed partial class NetEndpoint : ITransportListener
                 var work = deferred[i];
                 try
                 {
-                    work();
+                    work.Run();
                 }
                 catch (Exception exception)
                 {
@@ -396,7 +396,30 @@ public sealed partial class NetEndpoint : ITransportListener
             work();
             return;
         }
-        (t_deferred ??= []).Add(work);
+        (t_deferred ??= []).Add(new DeferredWork(work, null, null));
+    }
+
+    /// <summary>Runs a received call's handler once the lock is let go, as <see cref="Defer"/> would, with no closure made for it.</summary>
+    private void DeferCall(RpcArgs call)
+    {
+        if (t_depth == 0 && !t_draining)
+        {
+            RunHandler(call);
+            return;
+        }
+        (t_deferred ??= []).Add(new DeferredWork(null, this, call));
+    }
+
+    /// <summary>Work waiting for the lock to be let go: an action, or a received call and the endpoint that runs it.</summary>
+    private readonly record struct DeferredWork(Action? Work, NetEndpoint? Endpoint, RpcArgs? Call)
+    {
+        public void Run()
+        {
+            if (Work is not null)
+                Work();
+            else
+                Endpoint!.RunHandler(Call!);
+        }
     }
 
     private void Raise<T>(Action<T>? handler, T value)
