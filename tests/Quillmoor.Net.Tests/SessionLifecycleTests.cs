@@ -410,6 +410,8 @@ public sealed class SessionLifecycleTests
     public void A_player_name_from_a_hello_is_one_clean_line_of_bounded_length(TransportKind transport, string raw, string expected)
     {
         using var session = new LifecycleSession(transport, clients: 2);
+        // The hand-made hello must come third, so that the host numbers its sender 3.
+        NetWait.For(() => session.All.All(e => e.Players.Count == 3), "every peer to list the session's own players");
         INetTransport sender = transport == TransportKind.Udp ? new UdpTransport(false, new TransportOptions()) : new TcpTransport(false, new TransportOptions());
         try
         {
