@@ -100,8 +100,11 @@ public sealed partial class NetworkManager
     {
         if (created.IsScenePlaced)
             return _placed.ContainsKey(created.ObjectId) || (created.Endpoint.IsServer && created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex);
+        // A client builds a scene's object only while the host runs that scene too: one that came in just before word
+        // of the host's next scene would otherwise flash up in the scene this client is about to leave.
         return created.Endpoint.IsServer || created.IsKeptAcrossScenes
-            || (!_sceneLoading && (created.SceneBuildIndex < 0 || created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex));
+            || (!_sceneLoading && (created.SceneBuildIndex < 0
+                || (created.SceneBuildIndex == SceneManager.ActiveScene.BuildIndex && created.SceneBuildIndex == created.Endpoint.HostSceneBuildIndex)));
     }
 
     private void OnObjectDestroyed(NetworkObject destroyed)

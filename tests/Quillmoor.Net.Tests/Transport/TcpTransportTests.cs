@@ -424,6 +424,8 @@ public sealed class TcpTransportTests : IDisposable
     {
         var (host, hostEvents) = Host(s_fast);
         var (_, kicked) = Client(host.LocalPort, s_fast, [1]);
+        // One at a time, so that the one to be kicked is the host's connection 1.
+        NetWait.For(() => hostEvents.Connected.Count == 1, "the first client connected");
         var (_, other) = Client(host.LocalPort, s_fast, [1]);
         NetWait.For(() => hostEvents.Connected.Count == 2, "both clients connected");
 
