@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
 
 namespace Quillmoor.Net;
 
@@ -12,7 +11,7 @@ namespace Quillmoor.Net;
 /// refresh after that starts a new run. A host that answers several requests of one run (a refresh while the window
 /// is open, or the same request reaching it twice) is reported once.
 /// </summary>
-internal sealed class DiscoveryRequester : INetEventListener
+internal sealed class DiscoveryRequester
 {
     private const int PollMilliseconds = 10;
 
@@ -30,16 +29,7 @@ internal sealed class DiscoveryRequester : INetEventListener
     private DiscoveryRequester(IPAddress bindAddress)
     {
         BindAddress = bindAddress;
-        UdpLogBridge.Install();
-        _manager = new NetManager(this)
-        {
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = true,
-            BroadcastReceiveEnabled = false,
-            NatPunchEnabled = false,
-            MtuDiscovery = false,
-        };
+        _manager = DiscoverySocket.Create(OnAnswer, receiveBroadcasts: false, unsyncedEvents: false);
     }
 
     public IPAddress BindAddress { get; }
@@ -174,7 +164,7 @@ internal sealed class DiscoveryRequester : INetEventListener
             NetLog.LogWarning($"Local discovery: the listing request to {destination} could not be sent.");
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    private void OnAnswer(IPEndPoint remoteEndPoint, NetPacketReader reader)
     {
         var message = reader.PeekRemainingBytesSpan();
         if (!DiscoveryWire.TryReadAnswer(message, out var port, out var isServer))
@@ -188,22 +178,4 @@ internal sealed class DiscoveryRequester : INetEventListener
         if (_reported.Add(endpoint))
             LocalDiscovery.Report(endpoint);
     }
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
-
-    void INetEventListener.OnPeerConnected(NetPeer peer) { }
-
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
 
 namespace Quillmoor.Net;
 
@@ -9,7 +8,7 @@ namespace Quillmoor.Net;
 /// Answers local discovery for a host whose game socket cannot: a TCP host. A LiteNetLib socket of its own on the UDP
 /// port with the TCP listener's number, taking unconnected messages only (connection attempts are refused).
 /// </summary>
-internal sealed class DiscoveryResponder : INetEventListener
+internal sealed class DiscoveryResponder
 {
     private readonly NetManager _manager;
     private readonly ushort _gamePort;
@@ -18,17 +17,9 @@ internal sealed class DiscoveryResponder : INetEventListener
     private DiscoveryResponder(ushort gamePort)
     {
         _gamePort = gamePort;
-        UdpLogBridge.Install();
-        _manager = new NetManager(this)
-        {
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = true,
-            BroadcastReceiveEnabled = true,
-            NatPunchEnabled = false,
-            MtuDiscovery = false,
-        };
+        _manager = DiscoverySocket.Create(
+            (remote, reader) => DiscoveryWire.Answer(_manager!, remote, reader.PeekRemainingBytesSpan(), _gamePort, _dropLog),
+            receiveBroadcasts: true, unsyncedEvents: true);
     }
 
     /// <summary>A responder on UDP <paramref name="address"/>:<paramref name="port"/>, or null (with a warning) when that port cannot be had.</summary>
@@ -65,25 +56,4 @@ internal sealed class DiscoveryResponder : INetEventListener
             NetLog.LogWarning($"Local discovery: closing the responder failed: {exception.Message}");
         }
     }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        DiscoveryWire.Answer(_manager, remoteEndPoint, reader.PeekRemainingBytesSpan(), _gamePort, _dropLog);
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
-
-    void INetEventListener.OnPeerConnected(NetPeer peer) { }
-
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
