@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Quillmoor.Net;
@@ -8,18 +9,28 @@ internal static class ListingMessages
 {
     public const string Ping = """{"ping":{}}""";
 
+    /// <summary>Listing lines carry no markup, so only what JSON itself needs escaping is escaped and names keep their letters.</summary>
+    private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>{"get":{"id","type","mode","elo"}}, members in that order.</summary>
-    public static string Query(string gameId, string type, string mode, int elo)
-    {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var writer = new Utf8JsonWriter(buffer, ListingRegistration.WriterOptions))
+    public static string Query(string gameId, string type, string mode, int elo) =>
+        Message("get", writer =>
         {
-            writer.WriteStartObject();
-            writer.WriteStartObject("get");
             writer.WriteString("id", gameId);
             writer.WriteString("type", type);
             writer.WriteString("mode", mode);
             writer.WriteNumber("elo", elo);
+        });
+
+    /// <summary>One line of the listing's protocol: an object whose one member, <paramref name="name"/>, holds what <paramref name="members"/> writes, in its order.</summary>
+    public static string Message(string name, Action<Utf8JsonWriter> members)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(name);
+            members(writer);
             writer.WriteEndObject();
             writer.WriteEndObject();
         }
