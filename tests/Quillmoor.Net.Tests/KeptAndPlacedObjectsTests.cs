@@ -255,6 +255,22 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         return client;
     }
 
+    [Fact]
+    public void An_object_of_the_scene_the_host_has_just_left_is_not_built_on_the_way_out()
+    {
+        var host = RawHost(Lobby);
+        var client = JoiningGame(host);
+        _world.RunUntil(() => SceneManager.ActiveScene.BuildIndex == Lobby && host.Players.All(p => p.IsReady), "the joiner to stand in the lobby with the host");
+
+        // The object and then word of the host's next scene reach the joiner before its next frame.
+        var leftBehind = host.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity)!;
+        host.HostSceneBuildIndex = Field;
+        NetWait.For(() => client.FindObject(leftBehind.ObjectId) is not null && client.HostSceneBuildIndex == Field, "the joiner to hear of both");
+        _world.RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field, "the joiner to follow the host");
+
+        Assert.Empty(_world.Initialized);
+    }
+
     private NetEndpoint RawHost(int scene)
     {
         var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
