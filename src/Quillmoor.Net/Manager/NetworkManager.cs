@@ -45,6 +45,8 @@ public sealed partial class NetworkManager : Component
         endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
         endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
         SceneManager.SceneLoaded += OnSceneLoaded;
+        // Subscribed first, then asked whether the welcome came already: see the fence where the welcome is read.
+        Interlocked.MemoryBarrier();
         Application.Quitting -= SayGoodbye;
         Application.Quitting += SayGoodbye;
         if (endpoint.IsServer)

@@ -242,6 +242,9 @@ public sealed partial class NetEndpoint
         _players = players;
         Volatile.Write(ref _hostSceneBuildIndex, scene);
         _isConnected = true;
+        // A manager taking over now subscribes to the events and then reads IsConnected; the events below are read
+        // after this write. The fence keeps the two from passing each other, so one side always sees the other.
+        Interlocked.MemoryBarrier();
         // A distance set before the welcome was kept only here; the host learns it now.
         if (_proximityDistance != NetPlayer.DefaultProximityDistance)
             SendProximityDistance(_proximityDistance);

@@ -5,7 +5,11 @@ namespace Quillmoor.Net.Testing;
 /// <summary>Polls a condition with a deadline, so network tests say what they wait for and never sleep blindly.</summary>
 public static class NetWait
 {
-    public const int DefaultTimeoutMilliseconds = 5000;
+    /// <summary>
+    /// Generous: with every test project running at once a loaded machine can take seconds to start sockets and
+    /// threads. A wait returns as soon as its condition holds, so only a test that fails pays the whole of it.
+    /// </summary>
+    public const int DefaultTimeoutMilliseconds = 15000;
 
     public static bool Until(Func<bool> condition, int timeoutMilliseconds = DefaultTimeoutMilliseconds)
     {
