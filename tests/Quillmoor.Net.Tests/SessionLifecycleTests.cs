@@ -410,8 +410,9 @@ public sealed class SessionLifecycleTests
     public void A_player_name_from_a_hello_is_one_clean_line_of_bounded_length(TransportKind transport, string raw, string expected)
     {
         using var session = new LifecycleSession(transport, clients: 2);
-        // The hand-made hello must come third, so that the host numbers its sender 3.
         NetWait.For(() => session.All.All(e => e.Players.Count == 3), "every peer to list the session's own players");
+        // Ids are never reused, so a retried connection can skip one: the new player is the one no endpoint here is.
+        var known = session.All.Select(e => e.MyNetworkId).ToHashSet();
         INetTransport sender = transport == TransportKind.Udp ? new UdpTransport(false, new TransportOptions()) : new TcpTransport(false, new TransportOptions());
         try
         {
@@ -420,7 +421,7 @@ public sealed class SessionLifecycleTests
             foreach (var endpoint in session.All)
             {
                 NetWait.For(() => endpoint.Players.Count == 4, $"{endpoint.PlayerName} to list the new player");
-                var player = endpoint.Players.Single(p => p.NetworkId == 3);
+                var player = endpoint.Players.Single(p => !known.Contains(p.NetworkId));
                 Assert.Equal(expected, player.Name);
             }
             NetWait.For(() => session.Log.Lines.Any(l => l.Text.Contains(expected, StringComparison.Ordinal)), "the join to be logged");
