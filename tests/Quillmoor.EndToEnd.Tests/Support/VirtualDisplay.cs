@@ -9,29 +9,54 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay(int width = 1280, int height = 720)
     {
-        var number = FreeDisplayNumber();
-        Name = $":{number}";
+        // A number that looked free can still be taken by a server on its way in or out: then the next one is tried.
+        for (var attempt = 0; ; attempt++)
+        {
+            var number = FreeDisplayNumber(attempt);
+            Name = $":{number}";
+            _server = Start(Name, width, height);
+            if (WaitUntilServed())
+                return;
+            Stop(_server);
+            if (attempt == 4)
+                throw new InvalidOperationException($"Xvfb did not start on {Name}.");
+        }
+    }
+
+    private static Process Start(string name, int width, int height)
+    {
         var info = new ProcessStartInfo(Tools.Require("Xvfb"))
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var argument in new[] { Name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(argument);
-        _server = Process.Start(info)!;
-        _server.BeginErrorReadLine();
-        _server.BeginOutputReadLine();
+        var server = Process.Start(info)!;
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        return server;
+    }
+
+    /// <summary>Whether this server, and not another one on the same number, answers clients.</summary>
+    private bool WaitUntilServed()
+    {
         // The socket can appear before the server answers: wait until a client gets an answer.
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!Answers())
         {
             if (_server.HasExited || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException($"Xvfb did not start on {Name}.");
+                return false;
             #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
             Thread.Sleep(100);
             #pragma warning restore RS0030
         }
+        // A server that could not have the display gives up at once; one still running after a moment serves it.
+        #pragma warning disable RS0030 // A short look at whether the server stays; bounded.
+        Thread.Sleep(200);
+        #pragma warning restore RS0030
+        return !_server.HasExited && Answers();
     }
 
     private bool Answers()
@@ -47,11 +72,11 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    public string Name { get; }
+    public string Name { get; private set; }
 
-    private static int FreeDisplayNumber()
+    private static int FreeDisplayNumber(int skip)
     {
-        for (var number = 140 + Environment.ProcessId % 40; number < 400; number++)
+        for (var number = 140 + Environment.ProcessId % 40 + skip * 7; number < 400; number++)
         {
             if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
                 return number;
@@ -62,15 +87,17 @@ public sealed class VirtualDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    public void Dispose()
+    public void Dispose() => Stop(_server);
+
+    private static void Stop(Process server)
     {
         const int terminate = 15;
         // Asked politely first, Xvfb removes its lock file; a hard kill would leave it behind.
-        if (!_server.HasExited && (SendSignal(_server.Id, terminate) != 0 || !_server.WaitForExit(5000)))
+        if (!server.HasExited && (SendSignal(server.Id, terminate) != 0 || !server.WaitForExit(5000)))
         {
-            _server.Kill(entireProcessTree: true);
-            _server.WaitForExit(5000);
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
         }
-        _server.Dispose();
+        server.Dispose();
     }
 }
