@@ -417,6 +417,12 @@ public class MultiplayerMenu : Component
         var registration = string.IsNullOrEmpty(masterServerHost) || !endpoint.IsServer
             ? null
             : mgr!.BuildRegistration(endpoint, GameId, ServerName, GameType, GameMode, GameComment, useElo, eloRequired);
+        if (!endpoint.IsServer)
+        {
+            // Whichever hears of the host's scene first, the manager or the menu's check, the wrong game is never loaded.
+            var menuScene = SceneManager.ActiveScene.BuildIndex;
+            mgr!.FollowsHostInto = scene => !IsAlive(this) || _session != endpoint || scene == menuScene || scene == menuScene + 1;
+        }
         mgr!.Initialize(endpoint, masterServerHost, masterServerPort, registration);
         networkLevel.RegisterTemplates(mgr);
         ConnectionNotice.Watch(endpoint);

@@ -4,6 +4,9 @@ namespace Quillmoor.Net;
 
 public sealed partial class NetworkManager
 {
+    /// <summary>Client: whether to follow the host into a scene; a scene it refuses is not loaded (the game decides what then).</summary>
+    public Func<int, bool>? FollowsHostInto { get; set; }
+
     private bool _sceneLoading;
     private int _loadingScene = -1;
 
@@ -13,7 +16,7 @@ public sealed partial class NetworkManager
     private void OnHostSceneChanged(int buildIndex)
     {
         // A scene change queued before the player left is no reason to load the host's scene any more.
-        if (Endpoint is not { IsServer: false, IsConnected: true } endpoint)
+        if (Endpoint is not { IsServer: false, IsConnected: true } endpoint || FollowsHostInto?.Invoke(buildIndex) == false)
             return;
         if (buildIndex < 0 || buildIndex >= SceneManager.SceneCountInBuild || SceneManager.ActiveScene.BuildIndex == buildIndex)
         {
