@@ -6,12 +6,18 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// A measuring mode, reached only from the command line (<c>--cube-field COUNT [--seconds S]</c>): a field of
-/// unit cubes laid out like a built world, seen whole from above, with the frame rate printed at the end.
+/// unit cubes laid out like a built world, seen whole from above, with the frame rate printed at the end. With
+/// <c>--scattered</c> the cubes stand apart on every other cell of a low block instead, so no face is shared and
+/// every cube shows all its sides: the worst case for the faces drawn.
 /// </summary>
 internal sealed class CubeFieldMeasurement
 {
     public const string Switch = "--cube-field";
     private const string SecondsSwitch = "--seconds";
+    private const string ScatteredSwitch = "--scattered";
+
+    /// <summary>Layers of a scattered field: low, so the view from above sees most of it.</summary>
+    private const int ScatteredLayers = 4;
     private const float DefaultSeconds = 12f;
 
     private static readonly Color[] s_layerColors =
@@ -19,15 +25,18 @@ internal sealed class CubeFieldMeasurement
         new(110, 96, 84), new(134, 130, 124), new(150, 120, 80), new(96, 140, 74), new(120, 160, 90), new(200, 200, 190),
     ];
 
-    private CubeFieldMeasurement(int cubeCount, float seconds)
+    private CubeFieldMeasurement(int cubeCount, float seconds, bool scattered)
     {
         CubeCount = cubeCount;
         Seconds = seconds;
+        Scattered = scattered;
     }
 
     public int CubeCount { get; }
 
     public float Seconds { get; }
+
+    public bool Scattered { get; }
 
     /// <summary>The measurement the arguments ask for, or null when they ask for the game.</summary>
     public static CubeFieldMeasurement? FromArguments(IReadOnlyList<string> args)
@@ -42,7 +51,7 @@ internal sealed class CubeFieldMeasurement
         if (secondsAt >= 0 && (secondsAt + 1 >= args.Count
             || !float.TryParse(args[secondsAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0)))
             throw new ArgumentException($"{SecondsSwitch} needs a positive number of seconds.");
-        return new CubeFieldMeasurement(count, seconds);
+        return new CubeFieldMeasurement(count, seconds, IndexOf(args, ScatteredSwitch) >= 0);
     }
 
     public IReadOnlyList<SceneDefinition> BuildList => [new SceneDefinition("CubeField", _ => Build())];
@@ -63,8 +72,8 @@ internal sealed class CubeFieldMeasurement
         sun.AddComponent<DirectionalLight>(l => l.Ambient = 0.4f);
         sun.Transform.Rotation = MathUtil.Euler(55, 35, 0);
 
-        var side = SideFor(CubeCount);
-        var edited = PlaceCubes(side);
+        var side = Scattered ? 2 * (int)MathF.Ceiling(MathF.Sqrt(CubeCount / (float)ScatteredLayers)) : SideFor(CubeCount);
+        var edited = Scattered ? ScatterCubes(side) : PlaceCubes(side);
 
         // Far enough back and high enough that the whole square is in view.
         var centre = new Vector3(side / 2f, 0, side / 2f);
@@ -83,6 +92,7 @@ internal sealed class CubeFieldMeasurement
             p.Seconds = Seconds;
             p.CubeCount = CubeCount;
             p.Edited = edited;
+            p.Layout = Scattered ? "scattered" : "solid";
         });
     }
 
@@ -135,6 +145,31 @@ internal sealed class CubeFieldMeasurement
             }
         }
         return [.. tops.Values];
+    }
+
+    /// <summary>
+    /// Every other cell along x, y and z, layer by layer, so no two cubes touch. Returns the cubes of the four cells
+    /// around (16, 16) on the ground, which the probe takes out and puts back.
+    /// </summary>
+    private List<SceneObject> ScatterCubes(int side)
+    {
+        var edited = new List<SceneObject>();
+        var placed = 0;
+        for (var y = 0; placed < CubeCount; y += 2)
+        {
+            var color = s_layerColors[Math.Min(y / 2, s_layerColors.Length - 1)];
+            for (var x = 0; x < side && placed < CubeCount; x += 2)
+            {
+                for (var z = 0; z < side && placed < CubeCount; z += 2)
+                {
+                    var cube = NewCube(new Vector3(x, y, z), color);
+                    if (y == 0 && x is 14 or 16 && z is 14 or 16)
+                        edited.Add(cube);
+                    placed++;
+                }
+            }
+        }
+        return edited;
     }
 
     public static SceneObject NewCube(Vector3 position, Color color)

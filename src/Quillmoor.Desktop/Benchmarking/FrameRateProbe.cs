@@ -26,6 +26,8 @@ internal sealed class FrameRateProbe : Component
 
     public int CubeCount { get; set; }
 
+    public string Layout { get; set; } = "solid";
+
     public List<SceneObject> Edited { get; set; } = [];
 
     protected override void Start()
@@ -58,7 +60,7 @@ internal sealed class FrameRateProbe : Component
         var fps = _frames / elapsed;
         var averageMs = _workSeconds / _frames * 1000.0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Cube field: {CubeCount} cubes, {fps:0.0} fps over {elapsed:0.0} s, frame work {averageMs:0.00} ms average, {_worstWorkSeconds * 1000.0:0.00} ms worst"));
+            $"Cube field: {CubeCount} cubes {Layout}, {fps:0.0} fps over {elapsed:0.0} s, frame work {averageMs:0.00} ms average, {_worstWorkSeconds * 1000.0:0.00} ms worst"));
         Application.Quit();
     }
 
