@@ -27,7 +27,10 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            if (!SceneObject.ActiveInHierarchy || SceneObject.IsDestroyed)
+            if (SceneObject.IsDestroyed)
+                return;
+            ActivityChanged();
+            if (!SceneObject.ActiveInHierarchy)
                 return;
             if (value)
                 OnEnabled();
@@ -43,6 +46,15 @@ public abstract class Component
     public static bool IsAlive(Component? component) => component is not null && !component.IsDestroyed;
 
     internal bool Started { get; set; }
+
+    /// <summary>When it was added, among all components: its place among its object's components in tree order.</summary>
+    internal long AddOrder { get; set; }
+
+    /// <summary>The frame-loop hooks its type overrides, which decide the walks it takes part in.</summary>
+    internal ComponentHooks Hooks { get; set; }
+
+    /// <summary>Engine components that read <see cref="IsRunning"/> themselves without overriding a hook.</summary>
+    internal virtual bool NeedsStartedState => false;
 
     internal bool IsRunning => _enabled && Started && SceneObject.ActiveInHierarchy;
 
@@ -79,4 +91,10 @@ public abstract class Component
     internal virtual void Attach(EngineRuntime runtime) { }
 
     internal virtual void Detach(EngineRuntime runtime) { }
+
+    /// <summary>Engine-side: the object's world placement changed; called only for components that asked to watch it.</summary>
+    internal virtual void TransformMoved() { }
+
+    /// <summary>Engine-side: whether the component is enabled on an active object may have changed.</summary>
+    internal virtual void ActivityChanged() { }
 }

@@ -19,6 +19,9 @@ namespace Quillmoor.Engine;
 /// 6. objects destroyed during the frame leave;
 /// 7. the scene is drawn, then the immediate-mode GUI passes run and are drawn over it;
 /// 8. a quit asked for during the frame runs the quit hooks.
+/// Each walk visits only the components whose type overrides its hook (see <see cref="ComponentRegistry"/>), in
+/// tree order, so objects without per-frame work cost nothing per frame. At most
+/// <see cref="FrameClock.MaximumFixedStepsPerFrame"/> fixed steps run in one frame.
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
@@ -54,6 +57,9 @@ public sealed class EngineRuntime : IDisposable
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Which mesh renderers changed, for a renderer that keeps what it built between frames.</summary>
+    public RendererRegistry Renderers { get; } = new();
+
     public NavMeshWorld Navigation { get; }
 
     public UiSystem Ui { get; }
@@ -77,6 +83,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>How many components the last frame's hook walks looked at: those with per-frame work, not the scene.</summary>
+    public int ComponentsWalked { get; private set; }
+
     /// <summary>True once the quit hooks have run; the program then closes its window.</summary>
     public bool HasQuit => _quitHandled;
 
@@ -88,6 +97,7 @@ public sealed class EngineRuntime : IDisposable
         if (_quitHandled)
             return;
         _frameWatch.Restart();
+        ComponentsWalked = 0;
         Scenes.ApplyPendingLoad();
 
         Clock.BeginFrame(elapsedSeconds);
@@ -98,11 +108,12 @@ public sealed class EngineRuntime : IDisposable
 
         RunStartHooks();
 
+        var registry = Scenes.Registry;
         while (Clock.TryBeginFixedStep())
         {
             try
             {
-                ForEachRunning(static c => c.FixedUpdate());
+                ForEachRunning(registry.FixedUpdate, static c => c.FixedUpdate());
                 MainThread.Drain();
             }
             finally
@@ -112,9 +123,9 @@ public sealed class EngineRuntime : IDisposable
         }
 
         Ui.DispatchEvents();
-        ForEachRunning(static c => c.Update());
+        ForEachRunning(registry.Update, static c => c.Update());
         Navigation.Step(Clock.DeltaTime);
-        ForEachRunning(static c => c.LateUpdate());
+        ForEachRunning(registry.LateUpdate, static c => c.LateUpdate());
 
         Scenes.FlushDestroyed();
 
@@ -122,7 +133,7 @@ public sealed class EngineRuntime : IDisposable
         Renderer?.DrawScene(this);
         // GUI passes run headless too: their widgets are interactive, not only drawn.
         GuiFrame.Begin(this);
-        ForEachRunning(static c => c.OnGui());
+        ForEachRunning(registry.OnGui, static c => c.OnGui());
         GuiFrame.End();
         Renderer?.DrawGui(GuiFrame);
         Renderer?.EndFrame(this);
@@ -154,29 +165,20 @@ public sealed class EngineRuntime : IDisposable
         // Components created by a first-frame hook start in the same frame, before any update.
         for (var pass = 0; pass < 16; pass++)
         {
-            Scenes.CollectComponents(_components);
-            var startedAny = false;
-            for (var i = 0; i < _components.Count; i++)
-            {
-                var component = _components[i];
-                if (component.Started || !component.Enabled || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
-                    continue;
-                component.Started = true;
-                startedAny = true;
-                Guard(component, static c => c.Start());
-            }
-            if (!startedAny)
+            if (!Scenes.Registry.StartPass(Guard, static c => c.Start()))
                 return;
         }
     }
 
-    private void ForEachRunning(Action<Component> hook)
+    private void ForEachRunning(ComponentSet set, Action<Component> hook)
     {
-        // The list is gathered before the hooks run: objects added by a hook run from the next frame.
-        Scenes.CollectComponents(_components);
-        for (var i = 0; i < _components.Count; i++)
+        // The count is taken before the hooks run: components added by a hook run from the next frame.
+        var components = set.Ordered(Scenes.Registry.HierarchyVersion);
+        var count = components.Count;
+        ComponentsWalked += count;
+        for (var i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = components[i];
             if (component.IsRunning && !component.IsDestroyed)
                 Guard(component, hook);
         }

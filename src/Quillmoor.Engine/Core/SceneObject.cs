@@ -9,8 +9,11 @@ namespace Quillmoor.Engine;
 public sealed class SceneObject
 {
     private static int s_nextInstanceId;
+    private static long s_nextSiblingOrder;
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private string _tag = TagIndex.Untagged;
+    private int _transformWatchers;
 
     public SceneObject(string name = "SceneObject")
         : this(name, EngineRuntime.Current.Scenes.SceneForNewObjects)
@@ -30,7 +33,24 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_tag == value)
+                return;
+            if (!IsDestroyed)
+                Scene.Graph.Tags.Retag(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    /// <summary>When it joined its parent's children or its scene's roots, among all objects: its place in tree order.</summary>
+    internal long SiblingOrder { get; set; }
+
+    internal static long NextSiblingOrder() => Interlocked.Increment(ref s_nextSiblingOrder);
 
     /// <summary>Unique among all objects ever created in this process, so it is unique among live ones.</summary>
     public int InstanceId { get; }
@@ -65,6 +85,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         _components.Add(component);
         settings?.Invoke(component);
+        Scene.Graph.Registry.Add(component);
         var runtime = EngineRuntime.CurrentOrNull;
         if (runtime is not null)
             component.Attach(runtime);
@@ -116,6 +137,7 @@ public sealed class SceneObject
     {
         foreach (var component in _components.ToArray())
         {
+            component.ActivityChanged();
             if (!component.Enabled)
                 continue;
             if (active)
@@ -150,10 +172,39 @@ public sealed class SceneObject
     /// <summary>The first active object carrying <paramref name="tag"/> in the loaded scenes, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag);
 
+    /// <summary>The object's activity in the hierarchy flipped without a change of its own flag (it was moved in the tree).</summary>
+    internal void NotifyActivityMoved()
+    {
+        if (IsDestroyed)
+            return;
+        for (var i = 0; i < _components.Count; i++)
+            _components[i].ActivityChanged();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveSelf)
+                children[i].SceneObject.NotifyActivityMoved();
+        }
+    }
+
+    /// <summary>A component asks to hear of every change of the object's world placement.</summary>
+    internal void WatchTransform() => _transformWatchers++;
+
+    internal void UnwatchTransform() => _transformWatchers--;
+
+    internal void TransformMoved()
+    {
+        if (_transformWatchers == 0)
+            return;
+        for (var i = 0; i < _components.Count; i++)
+            _components[i].TransformMoved();
+    }
+
     internal void MoveToScene(Scene scene)
     {
         if (Scene == scene)
             return;
+        scene.Graph.Registry.HierarchyChanged();
         if (Transform.Parent is null)
         {
             Scene.RemoveRoot(this);
@@ -180,6 +231,10 @@ public sealed class SceneObject
             component.Detach(runtime);
         }
         IsDestroyed = true;
+        var graph = Scene.Graph;
+        foreach (var component in _components)
+            graph.Registry.Remove(component);
+        graph.Tags.Remove(this, _tag);
     }
 
     private static void SafeCall(Action hook)

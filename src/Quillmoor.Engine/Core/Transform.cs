@@ -123,9 +123,14 @@ public sealed class Transform
         var worldPosition = Position;
         var worldRotation = Rotation;
         var wasRoot = Parent is null;
+        var wasActive = SceneObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            SceneObject.SiblingOrder = SceneObject.NextSiblingOrder();
+        }
         if (wasRoot && parent is not null)
             SceneObject.Scene.RemoveRoot(SceneObject);
         else if (!wasRoot && parent is null)
@@ -137,6 +142,9 @@ public sealed class Transform
             _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
             _localRotation = parent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
         }
+        SceneObject.Scene.Graph.Registry.HierarchyChanged();
+        if (SceneObject.ActiveInHierarchy != wasActive)
+            SceneObject.NotifyActivityMoved();
         MarkChanged();
     }
 
@@ -150,6 +158,7 @@ public sealed class Transform
     {
         _worldDirty = true;
         Version++;
+        SceneObject.TransformMoved();
         Changed?.Invoke(this);
         foreach (var child in _children)
             child.MarkChanged();

@@ -104,6 +104,9 @@ public sealed class NavAgent : Component
             Replan(_requestedDestination);
     }
 
+    // Agents move in the navigation step, not in a hook, but only once they have had their first frame.
+    internal override bool NeedsStartedState => true;
+
     internal override void Attach(EngineRuntime runtime)
     {
         _world = runtime.Navigation;

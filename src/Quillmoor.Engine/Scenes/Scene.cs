@@ -9,11 +9,18 @@ public sealed class Scene
     // Roots that left since the list was last read: taken out in one pass, so removing one of many costs no search.
     private readonly HashSet<SceneObject> _leaving = [];
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(SceneGraph graph, string name, int buildIndex, bool isKeptScene = false)
     {
+        Graph = graph;
         Name = name;
         BuildIndex = buildIndex;
+        IsKeptScene = isKeptScene;
     }
+
+    internal SceneGraph Graph { get; }
+
+    /// <summary>The scene of the objects kept across loads, which the frame loop runs before the level's.</summary>
+    internal bool IsKeptScene { get; }
 
     public string Name { get; }
 
@@ -34,10 +41,16 @@ public sealed class Scene
     internal void AddRoot(SceneObject sceneObject)
     {
         // A root that comes back goes to the end, as a new one does.
-        if (_leaving.Contains(sceneObject))
+        var returning = _leaving.Contains(sceneObject);
+        if (returning)
             Compact();
-        if (_members.Add(sceneObject))
-            _roots.Add(sceneObject);
+        if (!_members.Add(sceneObject))
+            return;
+        _roots.Add(sceneObject);
+        sceneObject.SiblingOrder = SceneObject.NextSiblingOrder();
+        // A new object joins at the end of the walk; one that was in the tree before may change the order of others.
+        if (returning || sceneObject.Components.Count > 0 || sceneObject.Transform.Children.Count > 0)
+            Graph.Registry.HierarchyChanged();
     }
 
     internal void RemoveRoot(SceneObject sceneObject)

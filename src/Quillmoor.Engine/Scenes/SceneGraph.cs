@@ -16,11 +16,16 @@ public sealed class SceneGraph
     {
         _runtime = runtime;
         _buildList = [.. buildList];
-        KeptScene = new Scene("KeptAcrossLoads", -1);
-        ActiveScene = new Scene("Empty", -1);
+        KeptScene = new Scene(this, "KeptAcrossLoads", -1, isKeptScene: true);
+        ActiveScene = new Scene(this, "Empty", -1);
     }
 
     public IReadOnlyList<SceneDefinition> BuildList => _buildList;
+
+    /// <summary>The components with work for the frame loop and the engine's systems.</summary>
+    internal ComponentRegistry Registry { get; } = new();
+
+    internal TagIndex Tags { get; } = new();
 
     /// <summary>The scene loaded from the build list (single mode: one at a time).</summary>
     public Scene ActiveScene { get; private set; }
@@ -73,7 +78,7 @@ public sealed class SceneGraph
         _pendingDestroy.RemoveAll(o => o.IsDestroyed);
 
         var definition = _buildList[buildIndex];
-        var scene = new Scene(definition.Name, buildIndex);
+        var scene = new Scene(this, definition.Name, buildIndex);
         ActiveScene = scene;
         _building = scene;
         try
@@ -129,13 +134,17 @@ public sealed class SceneGraph
         }
     }
 
+    /// <summary>The first active object carrying <paramref name="tag"/> in tree order, kept objects first.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        if (tag != TagIndex.Untagged)
+            return Tags.First(tag);
+        // Untagged objects are not indexed (they are nearly all of them): the first one is found by a walk.
         foreach (var scene in LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {
-                var found = FindWithTag(root, tag);
+                var found = FirstUntagged(root);
                 if (found is not null)
                     return found;
             }
@@ -143,19 +152,35 @@ public sealed class SceneGraph
         return null;
     }
 
-    private static SceneObject? FindWithTag(SceneObject sceneObject, string tag)
+    private static SceneObject? FirstUntagged(SceneObject sceneObject)
     {
         if (!sceneObject.ActiveInHierarchy || sceneObject.IsDestroyed)
             return null;
-        if (sceneObject.Tag == tag)
+        if (sceneObject.Tag == TagIndex.Untagged)
             return sceneObject;
         foreach (var child in sceneObject.Transform.Children)
         {
-            var found = FindWithTag(child.SceneObject, tag);
+            var found = FirstUntagged(child.SceneObject);
             if (found is not null)
                 return found;
         }
         return null;
+    }
+
+    /// <summary>The first enabled light on an active object, in tree order; the sun the scene is lit by.</summary>
+    public DirectionalLight? MainLight
+    {
+        get
+        {
+            var lights = Registry.Lights.Ordered(Registry.HierarchyVersion);
+            for (var i = 0; i < lights.Count; i++)
+            {
+                var light = lights[i];
+                if (light.Enabled && !light.IsDestroyed && light.SceneObject.ActiveInHierarchy)
+                    return (DirectionalLight)light;
+            }
+            return null;
+        }
     }
 
     // The walks below run several times a frame: indexed loops, so they make no enumerators.

@@ -148,32 +148,14 @@ public sealed class UiSystem
     public List<Component> Widgets()
     {
         _widgets.Clear();
-        var scenes = _runtime.Scenes;
-        CollectWidgets(scenes.ActiveScene.RootObjects, _widgets);
-        CollectWidgets(scenes.KeptScene.RootObjects, _widgets);
-        return _widgets;
-    }
-
-    // Indexed loops: this runs every frame, and a foreach over the read-only lists boxes an enumerator per object.
-    private static void CollectWidgets(IReadOnlyList<SceneObject> roots, List<Component> into)
-    {
-        for (var i = 0; i < roots.Count; i++)
-            CollectWidgets(roots[i], into);
-    }
-
-    private static void CollectWidgets(SceneObject sceneObject, List<Component> into)
-    {
-        if (sceneObject.IsDestroyed || !sceneObject.ActiveSelf)
-            return;
-        var components = sceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        var registry = _runtime.Scenes.Registry;
+        var widgets = registry.Widgets.Ordered(registry.HierarchyVersion);
+        for (var i = 0; i < widgets.Count; i++)
         {
-            var component = components[i];
-            if (component.Enabled && component is Button or InputField or Panel or TextLabel)
-                into.Add(component);
+            var widget = widgets[i];
+            if (widget.Enabled && !widget.IsDestroyed && widget.SceneObject.ActiveInHierarchy)
+                _widgets.Add(widget);
         }
-        var children = sceneObject.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            CollectWidgets(children[i].SceneObject, into);
+        return _widgets;
     }
 }
