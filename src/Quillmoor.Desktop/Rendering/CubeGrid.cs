@@ -8,8 +8,8 @@ namespace Quillmoor.Desktop;
 /// Opaque unit cubes standing unrotated on the integer grid, as a built world is made of. A face two such cubes
 /// share can never be seen, so only the uncovered faces are drawn, one instanced call per direction of a 16-cell
 /// chunk, and none for a direction that faces away from the camera across the whole chunk. The grid
-/// remembers its cubes between frames: a frame where nothing changed costs a lookup per cube, and placing or
-/// removing one cube works out again only the chunks that touch its cell.
+/// remembers its cubes between frames and hears only of the renderers that changed: a frame where nothing changed
+/// visits no cube, and placing or removing one cube works out again only the chunks that touch its cell.
 /// </summary>
 internal sealed class CubeGrid : IDisposable
 {
@@ -28,9 +28,6 @@ internal sealed class CubeGrid : IDisposable
     private readonly Dictionary<GridCell, int> _occupancy = [];
     private readonly Dictionary<GridCell, CubeGridChunk> _chunks = [];
     private readonly List<CubeGridChunk> _dirty = [];
-    private readonly List<GridCube> _leaving = [];
-    private int _frame;
-    private int _seen;
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
@@ -40,69 +37,53 @@ internal sealed class CubeGrid : IDisposable
         _faceMesh = MeshBuilder.CubeFrontFace();
     }
 
-    public void BeginFrame()
-    {
-        _frame++;
-        _seen = 0;
-    }
-
     /// <summary>
-    /// Takes an opaque cube renderer into the grid when it stands on a grid cell; false means the caller draws it
-    /// some other way (and the grid forgets it, if it stood on the grid before).
+    /// Takes a changed opaque cube renderer into the grid, or moves or recolours it there, when it stands on a grid
+    /// cell; false means the caller draws it some other way (and the grid has let go of it).
     /// </summary>
-    public bool TryTake(MeshRenderer renderer, Engine.Color color)
+    public bool Place(MeshRenderer renderer, Engine.Color color)
     {
-        var transform = renderer.Transform;
-        if (_cubes.TryGetValue(renderer, out var cube))
+        if (!TryCellOf(renderer.Transform.LocalToWorld, out var cell))
         {
-            if (cube.TransformVersion != transform.Version)
-            {
-                if (!TryCellOf(transform.LocalToWorld, out var cell))
-                {
-                    Remove(cube);
-                    return false;
-                }
-                cube.TransformVersion = transform.Version;
-                if (!cell.Equals(cube.Cell))
-                {
-                    Vacate(cube);
-                    cube.Cell = cell;
-                    Occupy(cube);
-                }
-            }
-            if (cube.Color != color)
-            {
-                cube.Color = color;
-                MarkDirty(ChunkOf(cube.Cell));
-            }
-            cube.SeenFrame = _frame;
-            _seen++;
+            Remove(renderer);
+            return false;
+        }
+        if (!_cubes.TryGetValue(renderer, out var cube))
+        {
+            var added = new GridCube(renderer, cell, color);
+            _cubes.Add(renderer, added);
+            Occupy(added);
             return true;
         }
-        if (!TryCellOf(transform.LocalToWorld, out var newCell))
-            return false;
-        var added = new GridCube(renderer, newCell, color, transform.Version) { SeenFrame = _frame };
-        _cubes.Add(renderer, added);
-        _seen++;
-        Occupy(added);
+        if (!cell.Equals(cube.Cell))
+        {
+            Vacate(cube);
+            cube.Cell = cell;
+            cube.Color = color;
+            Occupy(cube);
+        }
+        else if (cube.Color != color)
+        {
+            cube.Color = color;
+            MarkDirty(ChunkOf(cube.Cell));
+        }
         return true;
     }
 
-    /// <summary>Drops the cubes not seen this frame (destroyed, disabled or hidden), then rebuilds the touched chunks.</summary>
-    public void EndFrame()
+    /// <summary>Lets go of a renderer that left, was hidden or no longer stands on the grid; nothing if it was not here.</summary>
+    public void Remove(MeshRenderer renderer)
     {
-        if (_seen < _cubes.Count)
-        {
-            _leaving.Clear();
-            foreach (var cube in _cubes.Values)
-            {
-                if (cube.SeenFrame != _frame)
-                    _leaving.Add(cube);
-            }
-            foreach (var cube in _leaving)
-                Remove(cube);
-            _leaving.Clear();
-        }
+        if (_cubes.Remove(renderer, out var cube))
+            Vacate(cube);
+    }
+
+    /// <summary>Chunks whose faces were worked out again by the last <see cref="RebuildChanged"/>.</summary>
+    public int RebuiltChunks { get; private set; }
+
+    /// <summary>Works out again the faces of the chunks the changes since the last call touched; the others keep theirs.</summary>
+    public void RebuildChanged()
+    {
+        RebuiltChunks = _dirty.Count;
         foreach (var chunk in _dirty)
             Rebuild(chunk);
         _dirty.Clear();
@@ -154,12 +135,6 @@ internal sealed class CubeGrid : IDisposable
     }
 
     private static bool IsGridCoordinate(float value) => MathF.Abs(value) <= MaxCoordinate && MathF.Round(value) == value;
-
-    private void Remove(GridCube cube)
-    {
-        _cubes.Remove(cube.Renderer);
-        Vacate(cube);
-    }
 
     private void Occupy(GridCube cube)
     {

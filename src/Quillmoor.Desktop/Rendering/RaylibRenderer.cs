@@ -9,16 +9,19 @@ namespace Quillmoor.Desktop;
 /// the retained UI over them, then the immediate-mode GUI, then the F3 frame-time overlay.
 /// Opaque renderers are drawn instanced: unit cubes on the integer grid through <see cref="CubeGrid"/>, which
 /// leaves out the faces they share, the rest one call per shape; see-through ones are drawn one by one after
-/// them, in tree order.
+/// them, in tree order. Only the renderers the engine reports changed are looked at again, so the grid's cubes
+/// cost nothing in a frame where they stay put.
 /// Create it after the window is open: it needs the GL context.
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Engine.Color NoCameraBackground = new(18, 20, 28);
 
-    private readonly List<MeshRenderer> _renderers = [];
+    private static readonly Comparison<MeshRenderer> s_treeOrder = static (a, b) => TreeOrder.Compare(a, b, keptFirst: true);
+
+    private readonly List<MeshRenderer> _changed = [];
+    private readonly HashSet<MeshRenderer> _loose = [];
     private readonly List<MeshRenderer> _seeThrough = [];
-    private readonly List<DirectionalLight> _lights = [];
     private readonly LitShader _shader;
     private readonly InstancedLitShader _instancedShader;
     private readonly InstanceBatch[] _batches;
@@ -106,44 +109,56 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Sorted again every frame from the scene, so placing, removing, moving or recolouring a renderer needs no
-    /// call from the engine: the grid keeps its cubes and notices what changed, the other batches are refilled.
+    /// The renderers that changed go to the grid or leave it; the few that are not on the grid are sorted into their
+    /// batches every frame, since they are the ones that move.
     /// </summary>
     private void SortIntoBatches(EngineRuntime runtime)
     {
-        runtime.Scenes.CollectActive(_renderers);
+        runtime.Renderers.Listen(runtime.Scenes);
+        runtime.Renderers.TakeChanges(_changed);
+        foreach (var renderer in _changed)
+        {
+            var color = renderer.Color;
+            var shown = RendererRegistry.IsShown(renderer) && color.A != 0;
+            if (shown && color.A == 255 && renderer.Shape == PrimitiveShape.Cube && _grid.Place(renderer, color))
+            {
+                _loose.Remove(renderer);
+                continue;
+            }
+            _grid.Remove(renderer);
+            if (shown)
+                _loose.Add(renderer);
+            else
+                _loose.Remove(renderer);
+        }
+        _changed.Clear();
+        _grid.RebuildChanged();
+
         foreach (var batch in _batches)
             batch.Clear();
         _seeThrough.Clear();
-        _grid.BeginFrame();
-        foreach (var renderer in _renderers)
+        foreach (var renderer in _loose)
         {
             var color = renderer.Color;
-            if (color.A == 0)
-                continue;
             if (color.A < 255)
             {
                 _seeThrough.Add(renderer);
                 continue;
             }
             var shape = (uint)renderer.Shape < (uint)_batches.Length ? renderer.Shape : PrimitiveShape.Cube;
-            if (shape == PrimitiveShape.Cube && _grid.TryTake(renderer, color))
-                continue;
             _batches[(int)shape].Add(renderer.Transform.LocalToWorld, color);
         }
-        _grid.EndFrame();
+        _seeThrough.Sort(s_treeOrder);
     }
 
     private void SetLight(EngineRuntime runtime)
     {
-        runtime.Scenes.CollectActive(_lights);
-        if (_lights.Count == 0)
+        if (runtime.Scenes.MainLight is not { } light)
         {
             // No sun in the scene: light it softly from above so shapes still read.
             ApplyLight(new Vector3(0.3f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.4f));
             return;
         }
-        var light = _lights[0];
         var color = new Vector3(light.Color.R, light.Color.G, light.Color.B) / 255f;
         var ambient = Math.Clamp(light.Ambient, 0f, 1f);
         // The ambient share and the sun add up to the light's colour at full intensity, so lit tops

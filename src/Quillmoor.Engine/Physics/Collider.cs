@@ -87,7 +87,7 @@ public abstract class Collider : Component
         if (_world is not null)
             return;
         _world = runtime.Physics;
-        Transform.Changed += OnTransformChanged;
+        SceneObject.WatchTransform();
         _shapeDirty = true;
         _world.Add(this);
     }
@@ -96,12 +96,12 @@ public abstract class Collider : Component
     {
         if (_world is null)
             return;
-        Transform.Changed -= OnTransformChanged;
+        SceneObject.UnwatchTransform();
         _world.Remove(this);
         _world = null;
     }
 
-    private void OnTransformChanged(Transform _) => ShapeChanged();
+    internal override void TransformMoved() => ShapeChanged();
 
     /// <summary>Inverse of a world matrix, or false for a degenerate one (a zero scale), which is never hit.</summary>
     private protected static bool TryInvert(Matrix4x4 matrix, out Matrix4x4 inverse) =>
