@@ -19,6 +19,12 @@ public class CubeBrakkGame : NetworkBehaviour
     /// <summary>The largest map a call may carry: the map of the biggest box whose bit indices stay exact.</summary>
     public const int MaxByteArrayLength = 2_097_152;
 
+    /// <summary>
+    /// Cubes of a received map placed per frame: a share the frame builds in a few milliseconds, so the largest world
+    /// stands within seconds and no frame stalls meanwhile.
+    /// </summary>
+    public const int MapCubesPerFrame = 16_384;
+
     public static readonly NetContract NetworkContract = DeclareContract();
 
     private static CubeBrakkGame? s_instance;
@@ -47,6 +53,9 @@ public class CubeBrakkGame : NetworkBehaviour
 
     private NetEndpoint? _endpoint;
 
+    // The map received and not yet built; cubes come from it a share per frame.
+    private CubeMapBuild? _mapBuild;
+
     /// <summary>The single live instance; one whose scene object was destroyed counts as none.</summary>
     public static CubeBrakkGame? Instance => IsAlive(s_instance) ? s_instance : null;
 
@@ -66,6 +75,12 @@ public class CubeBrakkGame : NetworkBehaviour
     internal IReadOnlyDictionary<Vector3, SceneObject> PrimitiveInstances => primitiveInstances;
 
     internal NetworkObject? NetCamObject => netCam;
+
+    /// <summary>How many cubes of a received map each frame places; tests make it small.</summary>
+    internal int MapShare { get; set; } = MapCubesPerFrame;
+
+    /// <summary>Cubes of the received map placed so far and in all, while it is being built.</summary>
+    internal (int Done, int Total)? MapProgress => _mapBuild is { IsFinished: false } build ? (build.Done, build.Total) : null;
 
     protected override NetContract Declaration => NetworkContract;
 
@@ -177,6 +192,7 @@ public class CubeBrakkGame : NetworkBehaviour
 
     protected override void Update()
     {
+        StepMapBuild();
         if (Input.GetKeyDown(KeyCode.Alpha0))
             primitiveIndex = 0;
         if (NetworkManager.Instance is { Endpoint: { IsServer: true } endpoint } && Input.GetKeyDown(KeyCode.Escape))
@@ -197,6 +213,11 @@ public class CubeBrakkGame : NetworkBehaviour
 
     protected override void OnGui()
     {
+        if (MapProgress is var (done, total))
+        {
+            WriteLabel(new Rect(14, 84, 400, 25), string.Create(CultureInfo.InvariantCulture,
+                $"Building the world: {done:N0} of {total:N0} cubes ({100L * done / Math.Max(1, total)} %)"));
+        }
         if (NetworkManager.Instance?.Endpoint is not { } endpoint)
             return;
         var players = PlayerCount;
@@ -262,7 +283,10 @@ public class CubeBrakkGame : NetworkBehaviour
         MainThread.Enqueue(() =>
         {
             var position = args.GetNext<Vector3>();
-            if (!IsAlive(this) || !IsFinite(position) || !primitiveInstances.Remove(position, out var cube))
+            if (!IsAlive(this) || !IsFinite(position))
+                return;
+            _mapBuild?.Removed(position);
+            if (!primitiveInstances.Remove(position, out var cube))
                 return;
             SceneObject.Destroy(cube);
         });
@@ -285,7 +309,10 @@ public class CubeBrakkGame : NetworkBehaviour
     /// <summary>The occupancy map of the current box and registry.</summary>
     internal byte[] SerializeMap() => CubeMap.Write(min, max, primitiveInstances.Values.Select(cube => cube.Transform.Position));
 
-    /// <summary>Takes the sender's box and recreates its cubes from the first template; cubes already here stay, none doubled.</summary>
+    /// <summary>
+    /// Takes the sender's box and recreates its cubes from the first template, the first share at once and the rest
+    /// a share per frame; cubes already here stay, none doubled.
+    /// </summary>
     internal void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data)
     {
         var positions = new List<Vector3>();
@@ -296,15 +323,29 @@ public class CubeBrakkGame : NetworkBehaviour
         }
         min = minimum;
         max = maximum;
-        if (primitives.Count == 0)
+        if (primitives.Count == 0 || positions.Count == 0)
             return;
-        foreach (var position in positions)
-        {
-            if (primitiveInstances.ContainsKey(position))
-                continue;
-            var cube = primitives[0].Instantiate(position, Quaternion.Identity);
-            primitiveInstances[cube.Transform.Position] = cube;
-        }
+        // The first share stands at once, so a small world is whole as soon as the map is read.
+        _mapBuild ??= new CubeMapBuild();
+        _mapBuild.Add(positions);
+        StepMapBuild();
+    }
+
+    private void StepMapBuild()
+    {
+        if (_mapBuild is not { } build)
+            return;
+        build.Step(MapShare, PlaceMapCube);
+        if (build.IsFinished)
+            _mapBuild = null;
+    }
+
+    private void PlaceMapCube(Vector3 position)
+    {
+        if (primitiveInstances.ContainsKey(position))
+            return;
+        var cube = primitives[0].Instantiate(position, Quaternion.Identity);
+        primitiveInstances[cube.Transform.Position] = cube;
     }
 
     protected override void OnDestroyed() => Cleanup();

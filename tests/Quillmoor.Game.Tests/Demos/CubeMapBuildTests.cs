@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Quillmoor.Game.Tests.Demos;
+
+/// <summary>A received world built a share per frame: no frame places more than its share, and the world ends as the map says.</summary>
+public class CubeMapBuildTests
+{
+    private static List<Vector3> Cells(Vector3 min, Vector3 max)
+    {
+        var cells = new List<Vector3>();
+        for (var z = min.Z; z <= max.Z; z++)
+        {
+            for (var y = min.Y; y <= max.Y; y++)
+            {
+                for (var x = min.X; x <= max.X; x++)
+                    cells.Add(new Vector3(x, y, z));
+            }
+        }
+        return cells;
+    }
+
+    [Fact]
+    public void A_large_map_stands_after_a_share_per_frame_with_its_progress_on_the_overlay()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        cubes.MapShare = 100;
+        var (min, max) = (new Vector3(-20, 1, -20), new Vector3(-11, 5, -11));
+        var cells = Cells(min, max);
+        Assert.Equal(500, cells.Count);
+
+        cubes.DeserializeMap(min, max, CubeMap.Write(min, max, cells));
+        Assert.Equal(100, cubes.PrimitiveInstances.Count);
+        var placedPerFrame = new List<int>();
+        while (cubes.MapProgress is var (done, total))
+        {
+            Assert.Equal((cubes.PrimitiveInstances.Count, 500), (done, total));
+            var before = cubes.PrimitiveInstances.Count;
+            game.Host.RunFrame();
+            placedPerFrame.Add(cubes.PrimitiveInstances.Count - before);
+            if (cubes.MapProgress is not null)
+            {
+                var progress = game.Host.Runtime.GuiFrame.Commands.Last(c => c.Text.StartsWith("Building the world: ", StringComparison.Ordinal));
+                Assert.Equal($"Building the world: {cubes.PrimitiveInstances.Count} of 500 cubes ({cubes.PrimitiveInstances.Count / 5} %)", progress.Text);
+            }
+        }
+        Assert.Equal([100, 100, 100, 100], placedPerFrame);
+        Assert.Equal(cells.OrderBy(c => (c.Z, c.Y, c.X)), cubes.PrimitiveInstances.Keys.OrderBy(c => (c.Z, c.Y, c.X)));
+        Assert.Equal(500, CubeWorldHostGame.CubesInScene());
+        Assert.Equal((min, max), (cubes.Min, cubes.Max));
+    }
+
+    [Fact]
+    public void A_cube_removed_or_placed_while_the_build_is_under_way_is_not_placed_by_it()
+    {
+        var build = new CubeMapBuild();
+        var cells = Enumerable.Range(0, 10).Select(i => new Vector3(i, 0, 0)).ToList();
+        var standing = new HashSet<Vector3>();
+        void Place(Vector3 cell) => Assert.True(standing.Add(cell), $"{cell} placed twice");
+
+        build.Add([.. cells]);
+        build.Step(3, Place);
+        build.Removed(new Vector3(8, 0, 0));
+        standing.Add(new Vector3(9, 0, 0)); // placed by a call meanwhile: the game's placing skips taken cells
+        build.Add([new Vector3(20, 0, 0)]);
+        var steps = 1;
+        for (; !build.IsFinished; steps++)
+            build.Step(3, cell => { if (!standing.Contains(cell)) Place(cell); });
+
+        Assert.Equal(4, steps);
+        Assert.Equal(cells.Where(c => c.X != 8).Append(new Vector3(20, 0, 0)).Order(Vector3Order.Instance), standing.Order(Vector3Order.Instance));
+    }
+
+    private sealed class Vector3Order : IComparer<Vector3>
+    {
+        public static readonly Vector3Order Instance = new();
+
+        public int Compare(Vector3 a, Vector3 b) => (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z));
+    }
+}
