@@ -8,11 +8,14 @@ namespace Quillmoor.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // Made when the first child comes: most objects (every placed cube) never have one.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The world matrix is kept only for objects that need one worked out: a root standing unrotated and unscaled (every
+    // placed cube) has its translation for a world matrix, made when asked, and carries no 64 bytes for it.
+    private CachedMatrix? _localToWorld;
     private bool _worldDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -21,7 +24,7 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
     /// <summary>Raised after the world placement of this transform changed (also when a parent moved).</summary>
     public event Action<Transform>? Changed;
@@ -73,15 +76,18 @@ public sealed class Transform
     {
         get
         {
+            if (Parent is null && _localRotation.IsIdentity && _localScale == Vector3.One)
+                return Matrix4x4.CreateTranslation(_localPosition);
+            var cached = _localToWorld ??= new CachedMatrix();
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+                cached.Value = Parent is null ? local : local * Parent.LocalToWorld;
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return cached.Value;
         }
     }
 
@@ -124,11 +130,11 @@ public sealed class Transform
         var worldRotation = Rotation;
         var wasRoot = Parent is null;
         var wasActive = SceneObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
             SceneObject.SiblingOrder = SceneObject.NextSiblingOrder();
         }
         if (wasRoot && parent is not null)
@@ -150,7 +156,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy(Transform parent)
     {
-        parent._children.Remove(this);
+        parent._children?.Remove(this);
         Parent = null;
     }
 
@@ -160,7 +166,14 @@ public sealed class Transform
         Version++;
         SceneObject.TransformMoved();
         Changed?.Invoke(this);
+        if (_children is null)
+            return;
         foreach (var child in _children)
             child.MarkChanged();
+    }
+
+    private sealed class CachedMatrix
+    {
+        public Matrix4x4 Value;
     }
 }

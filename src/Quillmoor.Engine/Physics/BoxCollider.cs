@@ -2,14 +2,15 @@ using System.Numerics;
 
 namespace Quillmoor.Engine;
 
-/// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in the object's local space: rotated and scaled with it.</summary>
+/// <summary>
+/// A box of <see cref="Size"/> around <see cref="Center"/> in the object's local space: rotated and scaled with it.
+/// It keeps no matrices of its own (a built world holds a great many boxes): the transform caches the world matrix,
+/// and the inverse is worked out per test, which for an unrotated, unscaled box is a subtraction.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
-    private Matrix4x4 _worldToLocal;
-    private Matrix4x4 _localToWorld;
-    private bool _degenerate;
 
     public Vector3 Center
     {
@@ -26,7 +27,7 @@ public sealed class BoxCollider : Collider
     /// <summary>The eight corners in world space.</summary>
     internal void GetWorldCorners(Span<Vector3> corners)
     {
-        EnsureShape();
+        var localToWorld = Transform.LocalToWorld;
         var half = _size * 0.5f;
         for (var i = 0; i < 8; i++)
         {
@@ -34,14 +35,12 @@ public sealed class BoxCollider : Collider
                 (i & 1) == 0 ? -half.X : half.X,
                 (i & 2) == 0 ? -half.Y : half.Y,
                 (i & 4) == 0 ? -half.Z : half.Z);
-            corners[i] = Vector3.Transform(local, _localToWorld);
+            corners[i] = Vector3.Transform(local, localToWorld);
         }
     }
 
     private protected override Bounds RebuildWorldShape(Matrix4x4 localToWorld)
     {
-        _localToWorld = localToWorld;
-        _degenerate = !TryInvert(localToWorld, out _worldToLocal);
         return TransformedBoxBounds(_center, Vector3.Abs(_size) * 0.5f, localToWorld);
     }
 
@@ -49,11 +48,19 @@ public sealed class BoxCollider : Collider
     {
         distance = 0f;
         normal = default;
-        if (_degenerate)
+        var localToWorld = Transform.LocalToWorld;
+        Matrix4x4 worldToLocal;
+        if (IsTranslation(localToWorld))
+        {
+            worldToLocal = Matrix4x4.CreateTranslation(-localToWorld.Translation);
+        }
+        else if (!TryInvert(localToWorld, out worldToLocal))
+        {
             return false;
+        }
         // In local space the box is axis-aligned; the affine map keeps the ray parameter, so t is the world distance.
-        var o = Vector3.Transform(origin, _worldToLocal) - _center;
-        var d = Vector3.TransformNormal(direction, _worldToLocal);
+        var o = Vector3.Transform(origin, worldToLocal) - _center;
+        var d = Vector3.TransformNormal(direction, worldToLocal);
         var half = Vector3.Abs(_size) * 0.5f;
         var enter = float.NegativeInfinity;
         var exit = float.PositiveInfinity;
@@ -94,7 +101,13 @@ public sealed class BoxCollider : Collider
         if (enterAxis < 0 || enter < 0f || enter > maxDistance)
             return false;
         distance = enter;
-        normal = WorldNormalOfLocalAxis(_worldToLocal, enterAxis, enterSign);
+        normal = WorldNormalOfLocalAxis(worldToLocal, enterAxis, enterSign);
         return true;
     }
+
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M44 == 1f
+        && m.M12 == 0f && m.M13 == 0f && m.M14 == 0f
+        && m.M21 == 0f && m.M23 == 0f && m.M24 == 0f
+        && m.M31 == 0f && m.M32 == 0f && m.M34 == 0f;
 }

@@ -51,7 +51,8 @@ public static class CubeWorldScene
     /// <summary>A cube a player places: clickable, removable, one unit on the grid.</summary>
     public static ObjectTemplate CubeTemplate(Color color) => new("Cube", cube =>
     {
-        cube.AddComponent<MeshRenderer>(m => m.Color = color);
+        // Set after adding rather than through a settings callback, which would be one more allocation per cube.
+        cube.AddComponent<MeshRenderer>().Color = color;
         cube.AddComponent<BoxCollider>();
         cube.AddComponent<Primitive>();
     });
