@@ -6,8 +6,9 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// Opaque unit cubes standing unrotated on the integer grid, as a built world is made of. A face two such cubes
-/// share can never be seen, so only the uncovered faces are drawn, one instanced call per direction of a 16-cell
-/// chunk, and none for a direction that faces away from the camera across the whole chunk. The grid
+/// share can never be seen, so only the uncovered faces are drawn, joined into rectangles of one colour
+/// (<see cref="FaceMerger"/>), one instanced call per direction of a 16-cell chunk, and none for a direction that
+/// faces away from the camera across the whole chunk or for a chunk out of view. The grid
 /// remembers its cubes between frames and hears only of the renderers that changed: a frame where nothing changed
 /// visits no cube, and placing or removing one cube works out again only the chunks that touch its cell.
 /// </summary>
@@ -16,11 +17,18 @@ internal sealed class CubeGrid : IDisposable
     private const int ChunkShift = 4;
     private const int ChunkSize = 1 << ChunkShift;
 
+    /// <summary>The sphere around a chunk's cubes: from the centre of its middle to a far corner of a corner cube.</summary>
+    private static readonly float ChunkRadius = MathF.Sqrt(3f) * ChunkSize / 2f;
+
     /// <summary>Beyond this a float no longer holds every integer next to its neighbours exactly.</summary>
     private const float MaxCoordinate = 1 << 20;
 
     private static readonly (int X, int Y, int Z)[] s_faceOffsets = [(1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1)];
     private static readonly Matrix4x4[] s_faceTurns = FaceTurns();
+
+    /// <summary>Per direction, the axes of its normal, of its face's local x (across) and of its local y (up).</summary>
+    private static readonly (int Normal, int Across, int Up)[] s_faceAxes = [.. s_faceTurns.Select(t =>
+        (FaceMerger.AxisOf(new Vector3(t.M31, t.M32, t.M33)), FaceMerger.AxisOf(new Vector3(t.M11, t.M12, t.M13)), FaceMerger.AxisOf(new Vector3(t.M21, t.M22, t.M23))))];
 
     private readonly InstancedLitShader _shader;
     private readonly Mesh _faceMesh;
@@ -28,6 +36,11 @@ internal sealed class CubeGrid : IDisposable
     private readonly Dictionary<GridCell, int> _occupancy = [];
     private readonly Dictionary<GridCell, CubeGridChunk> _chunks = [];
     private readonly List<CubeGridChunk> _dirty = [];
+    private readonly FaceMerger _merger = new(ChunkSize);
+    private readonly Action<int, float, float, float, float, Engine.Color> _emitMerged;
+    private int _mergingFace;
+    private InstanceBatch? _mergingBatch;
+    private Vector3 _mergingOrigin;
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
@@ -35,6 +48,7 @@ internal sealed class CubeGrid : IDisposable
     {
         _shader = shader;
         _faceMesh = MeshBuilder.CubeFrontFace();
+        _emitMerged = EmitMerged;
     }
 
     /// <summary>
@@ -89,13 +103,17 @@ internal sealed class CubeGrid : IDisposable
         _dirty.Clear();
     }
 
-    /// <summary>Draws every chunk as seen from <paramref name="eye"/> (world space); the instanced shader must be enabled.</summary>
-    public void Draw(Vector3 eye)
+    /// <summary>
+    /// Draws the chunks in view as seen from <paramref name="eye"/> (world space); the instanced shader must be enabled.
+    /// </summary>
+    public void Draw(in ViewVolume view, Vector3 eye)
     {
         foreach (var chunk in _chunks.Values)
         {
             var low = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
             var high = low + new Vector3(ChunkSize - 1);
+            if (!view.MayContain((low + high) * 0.5f, ChunkRadius))
+                continue;
             for (var face = 0; face < s_faceOffsets.Length; face++)
             {
                 if (FacesAwayThroughout(face, eye, low, high))
@@ -193,24 +211,58 @@ internal sealed class CubeGrid : IDisposable
             RemoveChunk(chunk);
             return;
         }
-        foreach (var batch in chunk.Faces)
-            batch.Clear();
-        foreach (var cube in chunk.Cubes)
+        var origin = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
+        for (var face = 0; face < s_faceOffsets.Length; face++)
         {
-            var cell = cube.Cell;
-            for (var face = 0; face < s_faceOffsets.Length; face++)
+            var (x, y, z) = s_faceOffsets[face];
+            var (normalAxis, acrossAxis, upAxis) = s_faceAxes[face];
+            foreach (var cube in chunk.Cubes)
             {
-                var (x, y, z) = s_faceOffsets[face];
+                var cell = cube.Cell;
                 if (_occupancy.ContainsKey(cell.Offset(x, y, z)))
                     continue;
-                var world = s_faceTurns[face];
-                world.M41 = cell.X;
-                world.M42 = cell.Y;
-                world.M43 = cell.Z;
-                chunk.Faces[face].Add(world, cube.Color);
+                var local = (X: cell.X & (ChunkSize - 1), Y: cell.Y & (ChunkSize - 1), Z: cell.Z & (ChunkSize - 1));
+                _merger.Mark(Along(local, normalAxis), Along(local, acrossAxis), Along(local, upAxis), cube.Color);
             }
+            var batch = chunk.Faces[face];
+            batch.Clear();
+            _mergingFace = face;
+            _mergingBatch = batch;
+            _mergingOrigin = origin;
+            _merger.Merge(_emitMerged);
         }
+        _mergingBatch = null;
     }
+
+    private static int Along((int X, int Y, int Z) cell, int axis) => axis == 0 ? cell.X : axis == 1 ? cell.Y : cell.Z;
+
+    /// <summary>One merged rectangle: the front face stretched across and up over its cells, centred on them.</summary>
+    private void EmitMerged(int slice, float across, float up, float width, float height, Engine.Color color)
+    {
+        var (normalAxis, acrossAxis, upAxis) = s_faceAxes[_mergingFace];
+        var centre = _mergingOrigin;
+        centre = Add(centre, normalAxis, slice);
+        centre = Add(centre, acrossAxis, across);
+        centre = Add(centre, upAxis, up);
+        var world = s_faceTurns[_mergingFace];
+        world.M11 *= width;
+        world.M12 *= width;
+        world.M13 *= width;
+        world.M21 *= height;
+        world.M22 *= height;
+        world.M23 *= height;
+        world.M41 = centre.X;
+        world.M42 = centre.Y;
+        world.M43 = centre.Z;
+        _mergingBatch!.Add(world, color);
+    }
+
+    private static Vector3 Add(Vector3 v, int axis, float amount) => axis switch
+    {
+        0 => v with { X = v.X + amount },
+        1 => v with { Y = v.Y + amount },
+        _ => v with { Z = v.Z + amount },
+    };
 
     private void RemoveChunk(CubeGridChunk chunk)
     {

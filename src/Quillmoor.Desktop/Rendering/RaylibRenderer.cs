@@ -95,7 +95,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
         _instancedShader.Begin();
-        _grid.Draw(eye);
+        _grid.Draw(new ViewVolume(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), eye);
         foreach (var batch in _batches)
             batch.Draw();
         InstancedLitShader.End();
