@@ -1,3 +1,4 @@
+using System.Runtime;
 using Quillmoor.Desktop;
 using Quillmoor.Engine;
 using Quillmoor.Scripts;
@@ -8,6 +9,7 @@ const int FramesPerSecond = 60;
 
 // A measuring mode for the renderer, only reached from the command line; players never see it.
 var cubeField = CubeFieldMeasurement.FromArguments(args);
+var lateJoin = LateJoinMeasurement.FromArguments(args);
 
 if (DisplayCheck.FindProblem() is { } missing)
 {
@@ -27,9 +29,12 @@ Raylib.SetWindowMinSize(640, 360);
 Raylib.SetTargetFPS(0);
 Raylib.SetExitKey(KeyboardKey.Null);
 
+// A frame must not wait for a full collection of a large world's heap; background collections do that work.
+GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+
 var renderer = new RaylibRenderer();
 var audio = new RaylibAudioDevice();
-var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, new RaylibInputSource(), audio, renderer);
+var runtime = new EngineRuntime(cubeField?.BuildList ?? lateJoin?.BuildList ?? BuildList.Scenes, new RaylibInputSource(), audio, renderer);
 var cursor = new CursorApplier();
 var pacer = new FramePacer(FramesPerSecond);
 try

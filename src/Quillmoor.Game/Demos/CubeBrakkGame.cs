@@ -20,10 +20,10 @@ public class CubeBrakkGame : NetworkBehaviour
     public const int MaxByteArrayLength = 2_097_152;
 
     /// <summary>
-    /// Cubes of a received map placed per frame: a share the frame builds in a few milliseconds, so the largest world
-    /// stands within seconds and no frame stalls meanwhile.
+    /// Cubes of a received map placed per frame: a share that a frame makes (and the renderer takes in) in a few
+    /// milliseconds, so a world of a million cubes stands within seconds while the frames go on at a playable rate.
     /// </summary>
-    public const int MapCubesPerFrame = 16_384;
+    public const int MapCubesPerFrame = 4_096;
 
     public static readonly NetContract NetworkContract = DeclareContract();
 
@@ -328,6 +328,8 @@ public class CubeBrakkGame : NetworkBehaviour
         // The first share stands at once, so a small world is whole as soon as the map is read.
         _mapBuild ??= new CubeMapBuild();
         _mapBuild.Add(positions);
+        // Grown once now rather than doubled (and rehashed) in the middle of some later frame.
+        primitiveInstances.EnsureCapacity(primitiveInstances.Count + _mapBuild.Total - _mapBuild.Done);
         StepMapBuild();
     }
 
