@@ -30,12 +30,17 @@ public class NetworkedPauseTests
         menu.ConnectTo(menu.HostElsewhere(TransportKind.Tcp));
         menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
         var character = GameManager.gm!.NetworkCharacter!;
-        character.SetTarget(character.Transform.Position + new Vector3(4, 0, 4));
+        var target = character.Transform.Position + new Vector3(4, 0, 4);
+        character.SetTarget(target);
 
         menu.Host.Input.Tap(KeyCode.Escape);
         menu.Host.RunFrame();
         var pause = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Pause").GetComponent<PausePanel>()!;
         Assert.True(pause.pauseContainer!.ActiveInHierarchy);
+        // The target goes round the host and back: frames alone do not bring it, the network's time does.
+        var agent = character.GetComponent<NavAgent>()!;
+        menu.RunRealTimeUntil(() => agent.HasPath && Vector2.Distance(new Vector2(agent.Destination.X, agent.Destination.Z), new Vector2(target.X, target.Z)) < 0.5f, "the character's own target to come back from the host");
+        Assert.True(pause.pauseContainer.ActiveInHierarchy);
         var position = character.Transform.Position;
         menu.Host.RunFrames(30);
         Assert.Equal(1f, Time.TimeScale);
