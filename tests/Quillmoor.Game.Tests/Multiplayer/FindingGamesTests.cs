@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 using Quillmoor.Net;
@@ -147,6 +149,41 @@ public class FindingGamesTests
             menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
             Assert.All(lines, line => Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == line));
+        }
+        finally
+        {
+            LocalDiscovery.EndLocalDiscovery();
+            LocalDiscovery.TargetAddress = previousTarget;
+        }
+    }
+
+    [Fact]
+    public void Quitting_a_menu_that_looks_for_games_closes_the_listing_socket()
+    {
+        var previousTarget = LocalDiscovery.TargetAddress;
+        LocalDiscovery.TargetAddress = "127.0.0.1";
+        using var menu = new MenuScene();
+        using var fakeHost = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            new SceneObject("LookingMenu").AddComponent<MultiplayerMenu>(m =>
+            {
+                m.ipAddress = menu.Menu.ipAddress;
+                m.portNumber = menu.Menu.portNumber;
+                m.getLocalNetworkConnections = true;
+            });
+            menu.Host.RunFrame();
+            // The run the menu started goes on long past the test unless the quit ends it.
+            LocalDiscovery.RefreshLocalListings((ushort)((IPEndPoint)fakeHost.Client.LocalEndPoint!).Port, 60_000);
+            menu.RunRealTimeUntil(() => fakeHost.Available > 0, "the listing request");
+            var listingSocket = new IPEndPoint(IPAddress.Loopback, 0);
+            fakeHost.Receive(ref listingSocket);
+
+            Application.Quit();
+            menu.Host.RunFrame();
+
+            // Throws while the listing socket still holds its port.
+            using var again = new UdpClient(listingSocket);
         }
         finally
         {
