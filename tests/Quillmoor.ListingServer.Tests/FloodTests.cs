@@ -12,20 +12,23 @@ public sealed class FloodTests
 {
     private const string Full = "the listing server is full, try again later";
 
-    public static TheoryData<string, int, int, int, int> Attacks => new()
+    public static TheoryData<string, int, int, int, int, int> Attacks => new()
     {
         // What the attackers do: connections, the addresses they come from, "get" lines each sends without reading
-        // (every answer a list of 1.6 MB before it is cut), and the server's limit on connections in all.
-        { "20 connections ask 100 times each for the fat list and never read", 20, 1, 100, 1000 },
-        { "150 connections from 3 addresses, over a limit of 100 in all", 150, 3, 0, 100 },
+        // (every answer a list of 1.6 MB before it is cut); the server's limit on connections in all, its idle timeout.
+        { "20 connections ask 100 times each for the fat list and never read", 20, 1, 100, 1000, 3 },
+        { "150 connections from 3 addresses, over a limit of 100 in all", 150, 3, 0, 100, 30 },
     };
 
     [Theory]
     [MemberData(nameof(Attacks))]
     public async Task Connections_and_bytes_held_stay_within_the_limits_and_an_honest_client_is_served(
-        string what, int connections, int addresses, int getsEach, int maxConnections)
+        string what, int connections, int addresses, int getsEach, int maxConnections, int idleSeconds)
     {
-        var options = new ListingServerOptions { BindAddress = "127.0.0.1", Port = 0, NatPort = -1, MaxConnections = maxConnections };
+        var options = new ListingServerOptions
+        {
+            BindAddress = "127.0.0.1", Port = 0, NatPort = -1, MaxConnections = maxConnections, IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+        };
         await using var listing = await TestListing.StartAsync(options);
         await PutFatHostsAsync(listing.Store, 100);
         var attackers = new List<Socket>();
@@ -64,6 +67,13 @@ public sealed class FloodTests
             using var reply = JsonDocument.Parse(await honest.AskAsync(Messages.Get()));
             var hosts = reply.RootElement.GetProperty("hosts").GetArrayLength();
             Assert.InRange(hosts, 1, 100);
+
+            if (getsEach > 0)
+            {
+                // A client that does not take its reply is closed at the idle timeout, and what it held goes with it.
+                await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 1), "the readers that never read to be closed", idleSeconds * 1000 + 5000);
+                Assert.Equal((0, 0L), (listing.Server.RepliesInFlight, listing.Server.PendingReplyBytes));
+            }
         }
         finally
         {
