@@ -169,20 +169,20 @@ public sealed class ListingServerOptions
         string? bind = null, int? port = null, int? natPort = null, string? store = null, string? redis = null,
         int? maxLineBytes = null, TimeSpan? idle = null, int? perAddress = null, int? maxConnections = null,
         int? maxReplyBytes = null, int? maxHosts = null, int? eloWindow = null, TimeSpan? ttl = null, bool? showHelp = null) => new()
-    {
-        BindAddress = bind ?? BindAddress,
-        Port = port ?? Port,
-        NatPort = natPort ?? NatPort,
-        Store = store ?? Store,
-        RedisConfiguration = redis ?? RedisConfiguration,
-        MaxLineBytes = maxLineBytes ?? MaxLineBytes,
-        IdleTimeout = idle ?? IdleTimeout,
-        MaxConnectionsPerAddress = perAddress ?? MaxConnectionsPerAddress,
-        MaxConnections = maxConnections ?? MaxConnections,
-        MaxReplyBytes = maxReplyBytes ?? MaxReplyBytes,
-        MaxHostsPerReply = maxHosts ?? MaxHostsPerReply,
-        EloWindow = eloWindow ?? EloWindow,
-        EntryTimeToLive = ttl ?? EntryTimeToLive,
-        ShowHelp = showHelp ?? ShowHelp,
-    };
+        {
+            BindAddress = bind ?? BindAddress,
+            Port = port ?? Port,
+            NatPort = natPort ?? NatPort,
+            Store = store ?? Store,
+            RedisConfiguration = redis ?? RedisConfiguration,
+            MaxLineBytes = maxLineBytes ?? MaxLineBytes,
+            IdleTimeout = idle ?? IdleTimeout,
+            MaxConnectionsPerAddress = perAddress ?? MaxConnectionsPerAddress,
+            MaxConnections = maxConnections ?? MaxConnections,
+            MaxReplyBytes = maxReplyBytes ?? MaxReplyBytes,
+            MaxHostsPerReply = maxHosts ?? MaxHostsPerReply,
+            EloWindow = eloWindow ?? EloWindow,
+            EntryTimeToLive = ttl ?? EntryTimeToLive,
+            ShowHelp = showHelp ?? ShowHelp,
+        };
 }

@@ -27,7 +27,11 @@ public sealed class FloodTests
     {
         var options = new ListingServerOptions
         {
-            BindAddress = "127.0.0.1", Port = 0, NatPort = -1, MaxConnections = maxConnections, IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+            BindAddress = "127.0.0.1",
+            Port = 0,
+            NatPort = -1,
+            MaxConnections = maxConnections,
+            IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
         };
         await using var listing = await TestListing.StartAsync(options);
         await PutFatHostsAsync(listing.Store, 100);
