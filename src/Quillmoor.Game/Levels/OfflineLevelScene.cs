@@ -189,13 +189,12 @@ public static class OfflineLevelScene
             size: new Vector2(180, 56), caption: "Quit", fontSize: 24);
         UiFactory.Label(name: "MissedTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 160), size: new Vector2(600, 30),
             text: "Words missed so far", fontSize: 22, color: new Color(190, 200, 235));
-        var missed = UiFactory.Label(name: "MissedWords", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 196),
-            size: new Vector2(600, 344), text: "", fontSize: 22);
+        var missed = BuildMissedList(box.Transform);
 
         var panel = pause.AddComponent<PausePanel>(p =>
         {
             p.pauseContainer = overlay;
-            p.missedText = missed;
+            p.missedList = missed;
             p.tally = tally;
             p.questionUi = questionUi;
             p.stopGameTime = playOffline;
@@ -209,5 +208,29 @@ public static class OfflineLevelScene
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
         var exit = quit.SceneObject.AddComponent<ExitApplication>();
         quit.OnClick.AddListener(exit.exit);
+    }
+
+    // Rows of one line each, and a bar at the right that shows itself when there are more lines than rows.
+    private static MissedWordsList BuildMissedList(Transform box)
+    {
+        const int rowCount = 11;
+        const float rowHeight = 30f;
+        var area = UiFactory.Place("MissedWords", box, UiFactory.TopCenter, new Vector2(0, 196), new Vector2(600, rowCount * rowHeight));
+        var rows = new List<TextLabel>(rowCount);
+        for (var i = 0; i < rowCount; i++)
+        {
+            rows.Add(UiFactory.Label(name: $"MissedRow{i + 1}", parent: area.Transform, anchor: UiFactory.TopLeft, position: new Vector2(10, i * rowHeight),
+                size: new Vector2(560, rowHeight), text: "", fontSize: 22));
+        }
+        var track = UiFactory.Panel(name: "MissedScrollTrack", parent: area.Transform, anchor: UiFactory.TopRight, position: new Vector2(-4, 0),
+            size: new Vector2(10, rowCount * rowHeight), background: new Color(60, 66, 96, 200));
+        var thumb = UiFactory.Panel(name: "MissedScrollThumb", parent: track.Transform, anchor: UiFactory.TopLeft, position: Vector2.Zero,
+            size: new Vector2(10, rowHeight), background: new Color(190, 200, 235));
+        return area.AddComponent<MissedWordsList>(l =>
+        {
+            l.rows = rows;
+            l.scrollTrack = track;
+            l.scrollThumb = thumb.GetComponent<UiRect>();
+        });
     }
 }
