@@ -39,6 +39,7 @@ public class WhoIsWhoTests
         var notice = ConnectionNotice.Current;
         Assert.True(notice.Visible);
         Assert.EndsWith(" joined the game.", notice.Text);
+        Assert.Equal(ConnectionNotice.InformationBackground, notice.Background);
         var announced = notice.Text[..^" joined the game.".Length];
 
         var labels = new[] { hostCharacter, clientCharacter! }.Select(c => c.GetComponent<PlayerNameLabel>()!).ToArray();
@@ -111,5 +112,26 @@ public class WhoIsWhoTests
             .Select(w => w.SceneObject.Name)
             .ToList();
         Assert.Empty(covered);
+    }
+
+    [Fact]
+    public void Comings_and_goings_show_on_a_calm_banner_and_a_lost_connection_on_red()
+    {
+        using var host = new HeadlessHost(BuildList.Scenes, BuildList.StartMenu);
+        host.RunFrame();
+        var notice = ConnectionNotice.Current;
+        (string Text, ConnectionNotice.Tone Tone, Color Background)[] notices =
+        [
+            ("Player 2 lost the connection.", ConnectionNotice.Tone.Error, ConnectionNotice.ErrorBackground),
+            ("Player 2 joined the game.", ConnectionNotice.Tone.Information, ConnectionNotice.InformationBackground),
+            ("Player 2 lost the connection.", ConnectionNotice.Tone.Error, ConnectionNotice.ErrorBackground),
+            ("The host has left the game.", ConnectionNotice.Tone.Information, ConnectionNotice.InformationBackground),
+        ];
+        // Each notice takes its own colour, whatever the one before it had.
+        foreach (var (text, tone, background) in notices)
+        {
+            notice.Show(text, tone);
+            Assert.Equal((text, background), (notice.Text, notice.Background));
+        }
     }
 }
