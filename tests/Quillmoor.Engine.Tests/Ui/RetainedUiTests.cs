@@ -150,4 +150,27 @@ public class RetainedUiTests
         Assert.Equal(new Rect(880, 1000, 800, 400), parentRect.ComputeScreenRect(2560, 1440));
         Assert.Equal(new Rect(450, 510, 380, 180), childRect.ComputeScreenRect(1280, 720));
     }
+
+    [Theory]
+    [InlineData(800, 600, 16, 24, 18, 14f)]
+    [InlineData(1280, 720, 16, 24, 18, 18f)]
+    [InlineData(1800, 600, 16, 24, 18, 15f)]
+    [InlineData(2560, 1440, 16, 24, 18, 36f)]
+    [InlineData(640, 360, 16, 24, 10, 10f)]
+    public void A_stretched_root_keeps_its_children_on_the_window_corners_and_text_keeps_a_readable_floor(
+        int width, int height, float margin, float size, float fontSize, float textPixels)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var root = new SceneObject("root");
+        var rootRect = root.AddComponent<UiRect>(r => r.Stretch = true);
+        var corner = new SceneObject("corner");
+        corner.Transform.SetParent(root.Transform);
+        var cornerRect = corner.AddComponent<UiRect>(r => { r.Anchor = new Vector2(1, 0); r.Pivot = new Vector2(1, 0); r.Position = new Vector2(-margin, margin); r.Size = new Vector2(size, size); });
+        var scale = UiRect.ScaleFor(width, height);
+
+        Assert.Equal(new Rect(0, 0, width, height), rootRect.ComputeScreenRect(width, height));
+        Assert.Equal(new Rect(width - (margin + size) * scale, margin * scale, size * scale, size * scale), cornerRect.ComputeScreenRect(width, height));
+        Assert.Equal(textPixels, UiRect.TextPixelsFor(fontSize, width, height), 3);
+        Assert.Equal(textPixels / scale, UiRect.ReferenceTextSizeFor(fontSize, width, height), 3);
+    }
 }
