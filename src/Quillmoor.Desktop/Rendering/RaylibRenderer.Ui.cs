@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer
                     DrawRounded(rect, 6f * scale, panel.Background.ToRaylib(), panel.Border.ToRaylib(), 2f * scale);
                     break;
                 case Button button:
-                    DrawButton(button, rect, scale);
+                    DrawButton(button, rect, scale, runtime.Ui.FocusedButton == button);
                     break;
                 case TextLabel label:
                     DrawLabel(label, rect, width, height);
@@ -40,7 +40,9 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private static void DrawButton(Button button, Engine.Rect rect, float scale)
+    private static readonly RlColor FocusRing = new(255, 214, 90, 255);
+
+    private static void DrawButton(Button button, Engine.Rect rect, float scale, bool keyboardFocus)
     {
         RlColor fill;
         RlColor border;
@@ -55,6 +57,13 @@ public sealed partial class RaylibRenderer
             border = button.Border.ToRaylib();
         }
         DrawRounded(rect, 8f * scale, fill, border, (button.IsHovered && button.Interactable ? 3f : 2f) * scale);
+        if (keyboardFocus)
+        {
+            // A ring just outside the button, in a colour no button wears, where Tab has moved the keyboard.
+            var gap = MathF.Max(2f, 4f * scale);
+            var ring = new Engine.Rect(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+            DrawRounded(ring, 8f * scale + gap, RlColor.Blank, FocusRing, MathF.Max(2f, 3f * scale));
+        }
     }
 
     private void DrawLabel(TextLabel label, Engine.Rect rect, int screenWidth, int screenHeight)

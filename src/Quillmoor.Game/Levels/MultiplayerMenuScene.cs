@@ -31,7 +31,7 @@ public static class MultiplayerMenuScene
         RowLabel(form, "NameLabel", "Name", ScreenLayout.NameField, 24);
         var name = Field(name: "Name", parent: form.Transform, placement: ScreenLayout.NameField);
         name.CharacterLimit = Quillmoor.Net.ProtocolLimits.MaxPlayerNameLength;
-        name.Placeholder = "Blank: your game's short id";
+        name.Placeholder = "Left blank: " + ChatLineStamp.ShortId(Quillmoor.Net.NetEndpoint.InstanceId);
         RowLabel(form, "AddressLabel", "Address", ScreenLayout.AddressField, 24);
         var address = Field(name: "Address", parent: form.Transform, placement: ScreenLayout.AddressField);
         RowLabel(form, "PortLabel", "Port", ScreenLayout.PortField, 24);

@@ -113,7 +113,7 @@ public static class OfflineLevelScene
             menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
         // Room for a second row: a narrow window keeps the text readable and wraps it.
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -8), size: new Vector2(620, 56),
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(820, 56),
             text: "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", fontSize: 18, alignment: TextAlignment.Left);
         return mainText;
     }

@@ -113,6 +113,61 @@ public class RetainedUiTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_through_buttons_and_fields_and_enter_clicks_the_focused_button()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var clicked = new List<string>();
+        var first = AddButton("first", new Vector2(10, 10));
+        first.OnClick.AddListener(() => clicked.Add("first"));
+        var fieldObject = new SceneObject("field");
+        fieldObject.AddComponent<UiRect>(r => { r.Anchor = Vector2.Zero; r.Pivot = Vector2.Zero; r.Position = new Vector2(10, 60); });
+        var field = fieldObject.AddComponent<InputField>();
+        var idle = AddButton("idle", new Vector2(10, 110));
+        idle.Interactable = false;
+        // Enter is this button's hotkey, but a button Tab moved to takes the Enter.
+        var last = AddButton("last", new Vector2(10, 160), KeyCode.Return);
+        last.OnClick.AddListener(() => clicked.Add("last"));
+        void Press(KeyCode key, bool shift = false)
+        {
+            if (shift)
+                host.Input.Hold(KeyCode.LeftShift);
+            host.Input.Tap(key);
+            host.RunFrame();
+            if (shift)
+                host.Input.Release(KeyCode.LeftShift);
+        }
+
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Tab);
+        Assert.Same(first, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first"], clicked);
+        Press(KeyCode.Tab);
+        Assert.True(field.IsFocused);
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        host.Input.Type("ab");
+        host.RunFrame();
+        Assert.Equal("ab", field.Text);
+        // The button that cannot be pressed is passed over, and the end wraps round to the start.
+        Press(KeyCode.Tab);
+        Assert.Same(last, host.Runtime.Ui.FocusedButton);
+        Assert.False(field.IsFocused);
+        Press(KeyCode.Tab);
+        Assert.Same(first, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Tab, shift: true);
+        Assert.Same(last, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first", "last"], clicked);
+
+        // The pointer takes over: the focus goes, and Enter is the hotkey's again.
+        host.Input.Click(new Vector2(600, 400));
+        host.RunFrame();
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first", "last", "last"], clicked);
+    }
+
+    [Fact]
     public void A_field_edits_ends_on_enter_and_lets_go_on_escape()
     {
         using var host = new HeadlessHost(_ => { });

@@ -38,7 +38,7 @@ public class WindowEdgeTests
         Assert.Equal(16 * scale, menu.Y, 0.5f);
         var hint = RectOf("Hint", width, height);
         Assert.Equal(16 * scale, hint.X, 0.5f);
-        Assert.Equal(height - 8 * scale, hint.YMax, 0.5f);
+        Assert.Equal(height - 4 * scale, hint.YMax, 0.5f);
         var tally = RectOf("TallyText", width, height);
         Assert.Equal(width - 16 * scale, tally.XMax, 0.5f);
         Assert.Equal(height - 12 * scale, tally.YMax, 0.5f);
