@@ -16,6 +16,10 @@ internal sealed class NameLabelStack
     // Per scene, so two runtimes never share labels; the table lets a scene and its stack go together.
     private static readonly ConditionalWeakTable<Scene, NameLabelStack> s_byScene = new();
 
+    // Lowest on the screen first: it keeps its place, the ones behind it make room. Made once, as it sorts every frame.
+    private static readonly Comparer<(PlayerNameLabel Label, Rect Wanted)> s_lowestFirst = Comparer<(PlayerNameLabel Label, Rect Wanted)>.Create((a, b) =>
+        b.Wanted.YMax != a.Wanted.YMax ? b.Wanted.YMax.CompareTo(a.Wanted.YMax) : a.Label.OwnerId.CompareTo(b.Label.OwnerId));
+
     private readonly List<PlayerNameLabel> _labels = [];
     private readonly List<(PlayerNameLabel Label, Rect Wanted)> _wanted = [];
     private readonly List<Rect> _placed = [];
@@ -45,8 +49,7 @@ internal sealed class NameLabelStack
             else
                 label.Hide();
         }
-        // Lowest on the screen first: it keeps its place, the ones behind it make room.
-        _wanted.Sort((a, b) => b.Wanted.YMax != a.Wanted.YMax ? b.Wanted.YMax.CompareTo(a.Wanted.YMax) : a.Label.OwnerId.CompareTo(b.Label.OwnerId));
+        _wanted.Sort(s_lowestFirst);
         _placed.Clear();
         foreach (var (label, wanted) in _wanted)
         {
