@@ -23,6 +23,7 @@ public sealed partial class UiSystem
             && (input.KeysPressed.Contains(KeyCode.Return) || input.KeysPressed.Contains(KeyCode.KeypadEnter)))
         {
             // Enter belongs to the button the player moved to, not to another button's hotkey.
+            KeysTakenByField = false;
             focused.Click();
             return true;
         }

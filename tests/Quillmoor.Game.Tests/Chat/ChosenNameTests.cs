@@ -3,6 +3,7 @@ using Quillmoor.Engine;
 using Quillmoor.Game.Tests.Multiplayer;
 using Quillmoor.Net;
 using Quillmoor.Scripts;
+using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.Game.Tests.Chat;
 
@@ -50,6 +51,8 @@ public class ChosenNameTests
     [InlineData("", null)]
     public void A_joining_menus_name_reaches_the_host_and_is_kept_for_the_next_menu(string typed, string? known)
     {
+        // A joining game binds the one local UDP port that every test process's joins share.
+        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
         using var menu = new MenuScene();
         var host = menu.HostElsewhere(TransportKind.Udp);
         if (typed.Length > 0)
