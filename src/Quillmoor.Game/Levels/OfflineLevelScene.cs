@@ -112,7 +112,8 @@ public static class OfflineLevelScene
         if (!playOffline)
             menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(620, 30),
+        // Room for a second row: a narrow window keeps the text readable and wraps it.
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(820, 56),
             text: "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", fontSize: 18, alignment: TextAlignment.Left);
         return mainText;
     }
@@ -225,7 +226,9 @@ public static class OfflineLevelScene
     {
         var pause = new SceneObject("Pause", scene);
         var overlay = UiFactory.Panel(name: "PauseOverlay", parent: pause.Transform, anchor: UiFactory.Center, position: Vector2.Zero,
-            size: new Vector2(1280, 720), background: new Color(0, 0, 0, 150));
+            size: ScreenLayout.Reference, background: new Color(0, 0, 0, 150));
+        // The dimming covers the whole window, whatever its shape.
+        overlay.GetComponent<UiRect>()!.Stretch = true;
         var box = UiFactory.Panel(name: "PauseBox", parent: overlay.Transform, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(640, 560));
         UiFactory.Label(name: "PauseTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 16), size: new Vector2(600, 50),
             text: "Paused", fontSize: 40);

@@ -318,12 +318,19 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
         return exception.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
+    internal const string LogSquareClosedTip = "Network log: click to open";
+    internal const string LogSquareOpenTip = "Network log: click to close";
+
     protected override void OnGui()
     {
         // A copy that a reloaded scene brings along has no lines; it must not cover the registered sink's window.
         if (!LoggerVisible || _instance != this)
             return;
-        showLogger = Gui.Toggle(new Rect(0, 0, 24, 24), showLogger, "");
+        var square = new Rect(0, 0, 24, 24);
+        showLogger = Gui.Toggle(square, showLogger, "");
+        // The square has no caption of its own, so it says what it is when the pointer rests on it.
+        if (square.Contains(Input.MousePosition))
+            Gui.Box(new Rect(square.XMax + 4, 2, 230, 22), showLogger ? LogSquareOpenTip : LogSquareClosedTip);
         if (!showLogger)
             return;
         float width = Screen.Width;

@@ -44,9 +44,9 @@ public class ConnectionNotice : Component
         var notice = Current;
         if (endpoint.IsServer)
         {
-            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} joined the game."));
-            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} left the game."));
-            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} lost the connection.", Tone.Error));
+            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} joined the game."));
+            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} left the game."));
+            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} lost the connection.", Tone.Error));
             return;
         }
         endpoint.Disconnected += () => MainThread.Enqueue(() =>

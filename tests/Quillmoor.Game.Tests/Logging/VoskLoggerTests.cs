@@ -361,6 +361,24 @@ public sealed partial class VoskLoggerTests : IDisposable
         Assert.StartsWith("line 0\nline 1\n", sink.AccumulatedText, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_log_square_says_what_it_is_while_the_pointer_rests_on_it()
+    {
+        UseTemplate(loggerVisible: true, logToFile: false);
+        _ = VoskLogger.Instance;
+        string[] Tips() => [.. _host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Box && c.Text.Length > 0).Select(c => c.Text)];
+
+        _host.Input.PointerPosition = new Vector2(400, 300);
+        _host.RunFrame();
+        Assert.Empty(Tips());
+        _host.Input.PointerPosition = new Vector2(12, 12);
+        _host.RunFrame();
+        Assert.Equal([VoskLogger.LogSquareClosedTip], Tips());
+        _host.Input.Click(new Vector2(12, 12));
+        _host.RunFrame();
+        Assert.Equal([VoskLogger.LogSquareOpenTip], Tips());
+    }
+
     public void Dispose()
     {
         _host.Dispose();
