@@ -1,11 +1,12 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Net;
 
 namespace Quillmoor.Scripts;
 
 /// <summary>
-/// A small name over a networked character in its tunic's colour, the name the connection notices use, so
-/// players tell who is who. The label is a retained widget that follows the character's head on screen each
+/// A small name over a networked character (or any networked object a player owns, such as a flying camera) in its
+/// owner's colour, the name the connection notices use, so players tell who is who. The label is a retained widget that follows the character's head on screen each
 /// frame; it never takes a press, and it hides behind the camera and wherever the interface is in the way.
 /// </summary>
 public class PlayerNameLabel : Component
@@ -19,7 +20,10 @@ public class PlayerNameLabel : Component
     public Vector2 size = new(120, 26);
     public float fontSize = 19f;
 
-    private NetworkMovePlayer? _character;
+    /// <summary>Whether the owner sees the label on its own object too; a flying camera's owner is inside it.</summary>
+    public bool shownToOwner = true;
+
+    private NetworkBehaviour? _character;
     private SceneObject? _widget;
     private UiRect? _rect;
     private TextLabel? _label;
@@ -52,14 +56,14 @@ public class PlayerNameLabel : Component
         _widget.SetActive(false);
     }
 
-    protected override void Start() => _character = GetComponent<NetworkMovePlayer>();
+    protected override void Start() => _character = GetComponent<NetworkBehaviour>();
 
     protected override void LateUpdate()
     {
         if (_widget is null || _rect is null || _label is null)
             return;
         // Until the character is bound to its networked object nobody knows whose it is.
-        if (_character?.networkObject is not { } owned)
+        if (_character?.networkObject is not { } owned || (owned.IsOwner && !shownToOwner))
         {
             _widget.SetActive(false);
             return;
