@@ -5,7 +5,7 @@ using Quillmoor.Net;
 /// <summary>
 /// A player's camera in the cube world. Its owner flies it with the secondary button held (W S A D Q Z and the
 /// mouse) and builds or, with Shift, removes cubes with a primary click; every other peer shows a copy that follows
-/// the published position and faces away from that peer's own camera.
+/// the published position and faces away from that peer's own camera, its body turned where the owner looks.
 /// </summary>
 public class NetCam : NetworkBehaviour
 {

@@ -6,8 +6,9 @@ namespace Quillmoor.Scripts;
 
 /// <summary>
 /// A small name over a networked character (or any networked object a player owns, such as a flying camera) in its
-/// owner's colour, the name the connection notices use, so players tell who is who. The label is a retained widget that follows the character's head on screen each
-/// frame; it never takes a press, and it hides behind the camera and wherever the interface is in the way.
+/// owner's colour, the name the connection notices use, so players tell who is who. The label is a retained widget
+/// that follows the character's head on screen each frame; it never takes a press, and it hides behind the camera
+/// and wherever the interface is in the way.
 /// </summary>
 public class PlayerNameLabel : Component
 {
