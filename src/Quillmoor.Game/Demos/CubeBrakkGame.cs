@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Net;
@@ -8,7 +7,7 @@ using Quillmoor.Net;
 /// flying camera made at the start, the players counted by their cameras, a five-line status overlay, and the way
 /// out when the networked game ends. A player who joins later gets the world so far as one occupancy map.
 /// </summary>
-public class CubeBrakkGame : NetworkBehaviour
+public partial class CubeBrakkGame : NetworkBehaviour
 {
     public const int IDENTITY = 2;
     public const int RPC_INITIALIZE_MAP = 5;
@@ -193,27 +192,6 @@ public class CubeBrakkGame : NetworkBehaviour
             return;
         manager.Endpoint?.Disconnect(forced: false);
         SceneObject.Destroy(manager.SceneObject);
-    }
-
-    protected override void OnGui()
-    {
-        if (NetworkManager.Instance?.Endpoint is not { } endpoint)
-            return;
-        var players = PlayerCount;
-        WriteLabel(new Rect(14, 14, 100, 25), players == 0 ? "Loading..." : "Players: " + players.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 28, 100, 25), "Time: " + endpoint.TimeMilliseconds.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 42, 256, 25), "Bandwidth In: " + endpoint.BytesReceived.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 56, 256, 25), "Bandwidth Out: " + endpoint.BytesSent.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 70, 256, 25), "Round Trip Latency (ms): " + RoundTripLatency.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>A black copy under a white one, so the text reads on a light sky and on dark blocks alike.</summary>
-    private static void WriteLabel(Rect rect, string message)
-    {
-        Gui.Color = Color.Black;
-        Gui.Label(rect, message);
-        Gui.Color = Color.White;
-        Gui.Label(rect, message);
     }
 
     /// <summary>Asks every peer, this one included, to place a cube of this peer's template at <paramref name="position"/>.</summary>

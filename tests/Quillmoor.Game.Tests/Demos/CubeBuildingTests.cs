@@ -187,7 +187,7 @@ public class CubeBuildingTests
     private static Component NetworkManagerBehaviour(uint objectId) => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(objectId)!;
 
     [Fact]
-    public void The_overlay_writes_five_lines_black_under_white()
+    public void The_overlay_writes_five_lines_black_under_white_with_units_on_a_backing()
     {
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
@@ -195,25 +195,58 @@ public class CubeBuildingTests
         game.RunRealTimeUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
         game.Host.RunFrame();
 
-        var labels = game.Host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
+        var commands = game.Host.Runtime.GuiFrame.Commands;
+        var labels = commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
         Assert.Equal(10, labels.Count);
-        Rect[] rects = [new(14, 14, 100, 25), new(14, 28, 100, 25), new(14, 42, 256, 25), new(14, 56, 256, 25), new(14, 70, 256, 25)];
         string[] starts = ["Players: ", "Time: ", "Bandwidth In: ", "Bandwidth Out: ", "Round Trip Latency (ms): "];
+        string[] units = ["", " ms", " bytes", " bytes", ""];
         for (var line = 0; line < 5; line++)
         {
             var (under, over) = (labels[2 * line], labels[(2 * line) + 1]);
-            Assert.Equal((rects[line], Color.Black), (under.Rect, under.Color));
-            Assert.Equal((rects[line], Color.White), (over.Rect, over.Color));
+            Assert.Equal((over.Rect, Color.Black), (under.Rect, under.Color));
+            Assert.Equal(Color.White, over.Color);
             Assert.Equal(under.Text, over.Text);
             Assert.StartsWith(starts[line], over.Text, StringComparison.Ordinal);
+            Assert.EndsWith(units[line], over.Text, StringComparison.Ordinal);
         }
         Assert.Equal("Players: 1", labels[0].Text);
-        var counters = labels.Where((_, i) => i % 2 == 1).Skip(1).Take(3).Select(l => ulong.Parse(l.Text[(l.Text.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)).ToList();
+        var counters = labels.Where((_, i) => i % 2 == 1).Skip(1).Take(3).Select(l => ulong.Parse(l.Text.Split(' ')[^2], CultureInfo.InvariantCulture)).ToList();
         Assert.InRange(counters[0], 1UL, game.Server.TimeMilliseconds);
         Assert.InRange(counters[1], 1UL, game.Server.BytesReceived);
         Assert.InRange(counters[2], 1UL, game.Server.BytesSent);
         Assert.Equal("Round Trip Latency (ms): " + cubes.RoundTripLatency.ToString(CultureInfo.InvariantCulture), labels[9].Text);
         Assert.Equal(Color.White, Gui.Color);
+        // The dark backing comes first, so the lines are drawn on it.
+        Assert.Equal(GuiCommandKind.Box, commands[commands.ToList().IndexOf(labels[0]) - 1].Kind);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_overlay_lines_sit_apart_on_their_backing_below_the_log_square_and_the_frame_time(int width, int height)
+    {
+        using var game = new CubeWorldHostGame();
+        game.Host.Runtime.ScreenWidth = width;
+        game.Host.Runtime.ScreenHeight = height;
+        game.Host.RunFrame();
+
+        var commands = game.Host.Runtime.GuiFrame.Commands;
+        var backing = commands.Single(c => c.Kind == GuiCommandKind.Box).Rect;
+        var labels = commands.Where(c => c.Kind == GuiCommandKind.Label && c.Color == Color.White).ToList();
+        var lines = labels.Select(c => c.Rect).ToList();
+        Assert.Equal(5, lines.Count);
+        for (var line = 0; line < 5; line++)
+        {
+            Assert.True(backing.Contains(new Vector2(lines[line].X, lines[line].Y)) && backing.Contains(new Vector2(lines[line].XMax, lines[line].YMax)), $"line {line} on the backing");
+            Assert.True(line == 0 || lines[line].Y >= lines[line - 1].YMax, $"line {line} below line {line - 1}");
+            Assert.True(lines[line].Height >= labels[line].FontSize * 1.2f, $"line {line} as tall as a line of its text");
+        }
+        // The log square is 24 pixels at the corner; the F3 overlay starts 8 pixels in and is two 18-pixel lines
+        // tall, both growing with the interface's scale like the status does.
+        var scale = MathF.Max(1f, UiRect.ScaleFor(width, height));
+        Assert.True(backing.Y >= 24 && backing.Y >= 8 + (36 * scale), $"the backing at {backing} clears the top-left corner's square and overlay");
+        Assert.True(backing.XMax < width / 2f, $"the backing at {backing} keeps to the left");
     }
 
     [Fact]

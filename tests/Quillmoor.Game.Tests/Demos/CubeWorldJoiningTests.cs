@@ -67,6 +67,33 @@ public class CubeWorldJoiningTests
     }
 
     [Fact]
+    public void The_menu_button_takes_a_client_back_to_the_start_menu_and_builds_nothing_behind_it()
+    {
+        using var game = new CubeWorldClientGame();
+        game.RunUntilInWorld();
+        var builds = 0;
+        game.ServerGame.SetRpcHandler(CubeBrakkGame.RPC_CREATE_PRIMITIVE, _ => Interlocked.Increment(ref builds));
+        var player = game.Client.MyNetworkId;
+        var loads = 0;
+        SceneManager.SceneLoaded += _ => loads++;
+        // Low over the floor, looking straight down: blocks lie behind the button too.
+        CubeWorldHostGame.OwnCamera!.Transform.Position = new Vector3(0, 6, 0);
+        CubeWorldHostGame.OwnCamera.Transform.Rotation = MathUtil.Euler(89, 0, 0);
+
+        var button = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Hud").Transform.Children.Single(c => c.SceneObject.Name == "MenuButton");
+        Assert.True(button.SceneObject.ActiveInHierarchy && button.SceneObject.GetComponentInChildren<TextLabel>()!.Text == "Menu");
+        game.Host.Input.Click(button.SceneObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && game.Server.FindPlayer(player) is null,
+            "the client at the start menu and gone from the host");
+        game.Host.RunFrames(5);
+
+        Assert.Equal((BuildList.StartMenu, 1), (SceneManager.ActiveScene.BuildIndex, loads));
+        Assert.Null(NetworkManager.Instance);
+        Assert.False(game.Client.IsConnected);
+        Assert.Equal(0, Volatile.Read(ref builds));
+    }
+
+    [Fact]
     public void Escape_on_a_client_changes_nothing_and_a_host_that_goes_brings_it_back()
     {
         using var game = new CubeWorldClientGame();
