@@ -56,7 +56,7 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
 
     private long _refusedCalls;
 
-    /// <summary>On the server: this player's calls refused so far, over their rate or by their relay check.</summary>
+    /// <summary>On the server: this player's calls refused so far: the host's own, over their rate, or by their relay check.</summary>
     public long RefusedCalls => Interlocked.Read(ref _refusedCalls);
 
     internal void CountRefusedCall() => Interlocked.Increment(ref _refusedCalls);

@@ -137,7 +137,10 @@ public sealed partial class NetEndpoint
         var targetPlayer = receivers == Receivers.Target ? reader.ReadVarUInt() : 0;
         var encoded = ReadCall(objectId, rpcId, ref reader, out var target, out var signature);
         if (signature.ServerOnly)
+        {
+            FindPlayer(from)?.CountRefusedCall();
             throw new MalformedMessageException($"{signature.Name} is sent by the host only");
+        }
         if (signature.OwnerOnly && from != target.OwnerId)
             throw new MalformedMessageException($"{signature.Name} is for the owner of object {objectId} only");
         if (receivers == Receivers.Target && FindPlayer(targetPlayer) is null)
