@@ -21,7 +21,7 @@ public class ChatManager : NetworkBehaviour
     public const int LinesPerSecond = 2;
 
     /// <summary>What a player's own window shows when the host refused one of its lines for coming too quickly.</summary>
-    public const string NotSentNotice = "(Not sent: too many lines at once. Wait a moment, then send it again.)";
+    public const string NotSentNotice = "(Not sent: too many lines at once)";
 
     /// <summary>
     /// The contract every peer speaks for the chat. The host stamps each line with its sender's name before relaying
