@@ -98,7 +98,7 @@ public sealed class CallLimitsTests : IDisposable
         foreach (var endpoint in new[] { _pair.Host, Mallory, Honest })
             Assert.Equal(0, Received(endpoint, Mallory, Announce));
         var line = Assert.Single(_log.Warnings);
-        Assert.Equal($"Dropped Rpc from player {Mallory.MyNetworkId} (Mallory): Announce is sent by the host only.", line);
+        Assert.Equal($"Dropped Rpc from player {Mallory.MyNetworkId} (Mallory at 127.0.0.1): Announce is sent by the host only.", line);
 
         Assert.True(_pair.Host.FindObject(_objectId)!.SendRpc(Announce, Receivers.All, "welcome"));
         foreach (var client in _pair.Clients)
@@ -137,7 +137,7 @@ public sealed class CallLimitsTests : IDisposable
         Assert.Equal(ShoutRate.Burst, Received(Mallory, Honest, Shout));
         NetWait.For(() => Received(Honest, _pair.Host, Shout) == 20, "the host's own calls");
         // One line for each few seconds of refusals, the rest counted: the pause of a minute started a second one.
-        var line = $"Refused Shout from Mallory (#{Mallory.MyNetworkId}): more than 3 at once, then 2 a second.";
+        var line = $"Refused Shout from player {Mallory.MyNetworkId} (Mallory at 127.0.0.1): more than 3 at once, then 2 a second.";
         Assert.Equal([line, line + " (14 more in the last 5s)", line], _log.Warnings);
         Assert.True(Mallory.IsConnected, "a player over its rate is refused, not dropped");
     }

@@ -40,7 +40,7 @@ public sealed partial class NetEndpoint
             allowances[key] = allowance = new RpcAllowance(now, rate);
         if (allowance.TryCall(rate, now, clock.TimestampFrequency))
             return true;
-        Refuse(player, NetLogKind.Warning, $"Refused {signature.Name} from {player}: more than {rate}.");
+        Refuse(player, NetLogKind.Warning, $"Refused {signature.Name} from {DescribePlayer(player.NetworkId)}: more than {rate}.");
         if (allowance.TryNotice(rate, now, clock.TimestampFrequency))
         {
             var notice = Writer().Begin(MessageType.RpcRefused);
@@ -64,6 +64,15 @@ public sealed partial class NetEndpoint
             else
                 log.Log(key, line);
         });
+    }
+
+    /// <summary>A player as this host knows it, for a log line: network id, then name and address where known.</summary>
+    private string DescribePlayer(uint id)
+    {
+        var name = FindPlayer(id)?.Name ?? "";
+        var where = _playerAddresses.TryGetValue(id, out var address) ? $"at {address}" : "";
+        var known = name.Length > 0 && where.Length > 0 ? $"{name} {where}" : name + where;
+        return known.Length > 0 ? $"player {id} ({known})" : $"player {id}";
     }
 
     /// <summary>Client: the host says a call of ours came too often and went nowhere.</summary>

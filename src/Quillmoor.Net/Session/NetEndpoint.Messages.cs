@@ -65,8 +65,7 @@ public sealed partial class NetEndpoint
     private void DropMessage(uint from, MessageType type, string reason)
     {
         var name = Enum.IsDefined(type) ? type.ToString() : $"message of type {(byte)type}";
-        var named = FindPlayer(from) is { Name.Length: > 0 } player ? $" ({player.Name})" : "";
-        var line = $"Dropped {name} from player {from}{named}: {reason}.";
+        var line = $"Dropped {name} from {DescribePlayer(from)}: {reason}.";
         var key = $"drop {from} {(byte)type}";
         var log = _dropLog;
         Defer(() => log.LogWarning(key, line));

@@ -171,7 +171,7 @@ public sealed partial class NetEndpoint
         }
         if (relayed is null)
         {
-            Refuse(sender, NetLogKind.Info, $"{signature.Name} from {sender} was refused by the host.");
+            Refuse(sender, NetLogKind.Info, $"Refused {signature.Name} from {DescribePlayer(from)}: its relay check refused it.");
             return;
         }
         if (signature.Check(relayed) is { } problem)

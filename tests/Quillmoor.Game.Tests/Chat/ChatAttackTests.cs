@@ -49,7 +49,7 @@ public class ChatAttackTests
         Assert.Equal(relayed, FromMallory(ChatGame.Window!.Lines));
         Assert.Equal((steps * linesPerStep) - relayed, attacker.RefusedCalls);
         Assert.Equal(0, game.Server.FindPlayer(honest.Endpoint.MyNetworkId)!.RefusedCalls);
-        var refusals = log.Lines.Select(l => l.Text).Where(l => l.StartsWith("Refused SendMessage from Mallory", StringComparison.Ordinal)).ToList();
+        var refusals = log.Lines.Select(l => l.Text).Where(l => l.StartsWith($"Refused SendMessage from player {mallory.Endpoint.MyNetworkId} (Mallory at 127.0.0.1)", StringComparison.Ordinal)).ToList();
         Assert.True(lines == refusals.Count, $"{attack}: {lines} lines expected, logged: {string.Join(" | ", refusals)}");
         Assert.True(mallory.Endpoint.IsConnected, $"{attack}: refused, not dropped");
     }
