@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Quillmoor.Engine;
 using Quillmoor.Net;
 
-/// <summary>The registry of placed cubes, the box that spans them, and the limits every peer holds them to.</summary>
+// The registry of placed cubes, the box that spans them, and the limits every peer holds them to.
 public partial class CubeBrakkGame
 {
     /// <summary>Most cubes one world holds: the host relays no placing past it, and every peer places none.</summary>

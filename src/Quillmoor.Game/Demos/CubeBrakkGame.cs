@@ -163,6 +163,7 @@ public partial class CubeBrakkGame : NetworkBehaviour
     {
         if (!IsAlive(this) || networkObject is null)
             return;
+        // Written first: writing works the box out afresh after removals.
         var map = SerializeMap();
         SendRpcToPlayer(player.NetworkId, RPC_INITIALIZE_MAP, min, max, map);
     });
