@@ -24,6 +24,10 @@ public static partial class CubeWorldScene
     /// <summary>The pillars laid into the scene to build on and remove: base cell and height in blocks.</summary>
     public static readonly (int X, int Z, int Height)[] Pillars = [(-5, -4, 3), (4, 2, 2), (0, 5, 4), (-3, 3, 1)];
 
+    /// <summary>Where cubes may be placed: the box of the floor and the pillars, padded on every side.</summary>
+    public static readonly CubeExtent BuildExtent = CubeExtent.Around(
+        new Vector3(-FloorHalf, 0, -FloorHalf), new Vector3(FloorHalf - 1, Pillars.Max(p => p.Height), FloorHalf - 1));
+
     /// <summary>The world's shared objects: known before hello, made from the same templates on every peer.</summary>
     public static NetworkLevel Network { get; } = new(
         [CubeBrakkGame.NetworkContract, NetCam.NetworkContract],
@@ -100,6 +104,7 @@ public static partial class CubeWorldScene
         {
             g.ScenePlacement = 0;
             g.primitives = [.. CubeColors.Select(CubeTemplate)];
+            g.buildExtent = BuildExtent;
         });
 
         BuildHud(scene);

@@ -39,7 +39,7 @@ public class CubeBuildingTests
     }
 
     [Fact]
-    public void Removing_takes_only_placed_cubes_keeps_the_box_and_frees_the_cell()
+    public void Removing_takes_only_placed_cubes_shrinks_the_box_and_frees_the_cell()
     {
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
@@ -63,11 +63,50 @@ public class CubeBuildingTests
         game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
         game.Settle();
         Assert.True(first.IsDestroyed);
-        Assert.Equal((new Vector3(0, 0, -2), new Vector3(1, 1, 0)), (cubes.Min, cubes.Max));
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
 
         cubes.CreatePrimitive(cell);
         game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
         Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
+    }
+
+    [Fact]
+    public void Removals_shrink_the_box_to_what_is_left_and_the_map_written_then_reads_back_as_those_cubes()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Builder");
+        Vector3[] kept = [new(-2, 1, 3), new(1, 3, -1), new(2, 1, 0)];
+        Vector3[] removed = [new(-6, 1, 0), new(5, 7, 5), new(0, 1, -7), new(1, 2, 0)];
+        foreach (var cell in kept.Concat(removed))
+            peer.SendCreate(0, cell);
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 7, "the seven cubes");
+        Assert.Equal((new Vector3(-6, 0, -7), new Vector3(5, 7, 5)), (cubes.Min, cubes.Max));
+
+        foreach (var cell in removed)
+            peer.SendDestroy(cell);
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 3, "four of them to go");
+
+        Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 3)), (cubes.Min, cubes.Max));
+        var positions = new List<Vector3>();
+        Assert.True(CubeMap.TryRead(cubes.Min, cubes.Max, cubes.SerializeMap(), positions, out var problem), problem);
+        Assert.Equal(kept.OrderBy(Key), positions.OrderBy(Key));
+
+        // Placing after the box shrank grows it from what is left.
+        peer.SendCreate(0, new Vector3(0, 1, 4));
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 4, "a cube after the removals");
+        Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 4)), (cubes.Min, cubes.Max));
+    }
+
+    [Fact]
+    public void The_extent_around_the_scenes_blocks_leaves_room_to_build_and_its_map_fits_the_format()
+    {
+        var extent = CubeWorldScene.BuildExtent;
+        Assert.Equal((new Vector3(-128, -120, -128), new Vector3(127, 124, 127)), (extent.Min, extent.Max));
+        Assert.Null(CubeMap.CheckBounds(extent.Min, extent.Max));
+        Assert.True(extent.Contains(new Vector3(1, 2, 1)) && extent.Contains(extent.Min) && extent.Contains(extent.Max));
+        Assert.False(extent.Contains(new Vector3(8_000_000, 1, 0)) || extent.Contains(new Vector3(0, float.NaN, 0)) || extent.Contains(extent.Max + Vector3.UnitY));
+        Assert.Throws<ArgumentException>(() => new CubeExtent(new Vector3(-200), new Vector3(200)));
     }
 
     [Fact]
@@ -182,6 +221,20 @@ public class CubeBuildingTests
         game.RunRealTimeUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
         game.Settle();
         Assert.Equal(1, cubes.PlayerCount);
+    }
+
+    [Fact]
+    public void The_worlds_cleanup_takes_this_players_camera_from_every_peer()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Watcher");
+        var camera = CubeWorldHostGame.OwnCamera!.networkObject!;
+        Assert.NotNull(peer.Endpoint.FindObject(camera.ObjectId));
+
+        SceneObject.Destroy(CubeWorldHostGame.Game!.SceneObject);
+        game.RunRealTimeUntil(() => peer.Endpoint.FindObject(camera.ObjectId) is null, "the host's camera to go from the watcher");
+
+        Assert.True(camera.IsDestroyed);
     }
 
     private static Component NetworkManagerBehaviour(uint objectId) => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(objectId)!;

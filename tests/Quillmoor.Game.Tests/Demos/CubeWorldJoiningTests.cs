@@ -94,6 +94,27 @@ public class CubeWorldJoiningTests
     }
 
     [Fact]
+    public void A_joining_game_places_no_cube_outside_the_extent_and_names_the_sender_of_a_map_it_ignores()
+    {
+        using var game = new CubeWorldClientGame();
+        game.RunUntilInWorld();
+        var cubes = CubeWorldClientGame.Game!;
+
+        // This host has no world of its own to judge by and relays what it is given: the joined game judges for itself.
+        Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(8_000_000, 1, 0)));
+        Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(1, 2, 1)));
+        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the ordinary cube");
+        game.Host.RunFrames(3);
+        Assert.Equal([new Vector3(1, 2, 1)], cubes.PrimitiveInstances.Keys);
+        Assert.Equal((Vector3.Zero, new Vector3(1, 2, 1)), (cubes.Min, cubes.Max));
+
+        Assert.True(game.ServerGame.SendRpcToPlayer(game.Client.MyNetworkId, CubeBrakkGame.RPC_INITIALIZE_MAP, Vector3.Zero, new Vector3(2, 1, 0), new byte[] { 0x15, 0x01 }));
+        game.RunRealTimeUntil(() => game.Log.Warnings.Count == 1, "the line about the map");
+        Assert.Equal("Ignored the cube map sent by Player (#0): The cube map for 3 x 2 x 1 cells should be 1 bytes long, not 2.", game.Log.Warnings[0]);
+        Assert.Single(cubes.PrimitiveInstances);
+    }
+
+    [Fact]
     public void Escape_on_a_client_changes_nothing_and_a_host_that_goes_brings_it_back()
     {
         using var game = new CubeWorldClientGame();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Demos;
@@ -188,6 +189,26 @@ public class NetCamTests
         game.Host.RunFrame();
         Assert.Equal(start, Own.Transform.Position);
         game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
+    }
+
+    [Fact]
+    public void A_copy_bound_after_its_owner_moved_starts_where_the_owner_is_now()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Flyer");
+        var moved = new Vector3(-4, 3, 2);
+        peer.Endpoint.CreateObject(NetCam.IDENTITY, 0, new Vector3(3, 4, -6), Quaternion.Identity);
+        // No frame runs meanwhile: the host hears of the move before its scene binds a copy to the camera.
+        NetWait.For(() => peer.Endpoint.Objects.Any(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY), "the peer's camera");
+        var theirs = peer.Endpoint.Objects.Single(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY);
+        theirs.SetField(NetCam.POSITION, moved);
+        NetWait.For(() => game.Server.FindObject(theirs.ObjectId)?.GetFieldVector3(NetCam.POSITION) == moved, "the host to hear of the move");
+
+        game.Host.RunUntil(() => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId) is NetCam { networkObject: not null }, 30, "the copy to be bound");
+        game.Host.RunFrame();
+
+        // Snapped at its start, the copy does not glide there from where the camera was made.
+        Assert.Equal(moved, Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId)!.Transform.Position);
     }
 
     [Fact]
