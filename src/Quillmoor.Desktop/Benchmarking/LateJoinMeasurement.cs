@@ -15,8 +15,8 @@ internal sealed class LateJoinMeasurement
 {
     public const string Switch = "--late-join";
 
-    /// <summary>Layers of the received world, standing on the floor's level and above: low, so the start view looks over it.</summary>
-    private const int Layers = 4;
+    /// <summary>Layers of the received world, below the floor: the start view looks down over its top.</summary>
+    private const int Layers = 16;
 
     private LateJoinMeasurement(int cubeCount) => CubeCount = cubeCount;
 
@@ -44,25 +44,25 @@ internal sealed class LateJoinMeasurement
     })];
 
     /// <summary>
-    /// A square slab of <see cref="Layers"/> layers above the floor in front of the start view, whose box reaches down
-    /// to the floor's level and holds the origin, as a host's box does.
+    /// A square slab of <see cref="Layers"/> layers under the floor, centred on the origin and well inside the extent
+    /// cubes may stand in, whose box reaches up to the origin as a host's box does.
     /// </summary>
     internal static (Vector3 Min, Vector3 Max, List<Vector3> Cubes) World(int count)
     {
         var side = (int)MathF.Ceiling(MathF.Sqrt(count / (float)Layers));
-        // From just behind the floor's near edge outwards, so the start view sees it fill in from the front.
-        var min = new Vector3(-side / 2, 0, -CubeWorldScene.FloorHalf);
+        var corner = new Vector3(-side / 2, -Layers, -side / 2);
         var cubes = new List<Vector3>(count);
-        for (var y = 1; cubes.Count < count; y++)
+        for (var y = 0; y < Layers && cubes.Count < count; y++)
         {
             for (var z = 0; z < side && cubes.Count < count; z++)
             {
                 for (var x = 0; x < side && cubes.Count < count; x++)
-                    cubes.Add(min + new Vector3(x, y, z));
+                    cubes.Add(corner + new Vector3(x, Layers - 1 - y, z));
             }
         }
-        var top = cubes[^1].Y;
-        return (min, min + new Vector3(side - 1, top, side - 1), cubes);
+        var min = Vector3.Min(corner, Vector3.Zero);
+        var max = Vector3.Max(corner + new Vector3(side - 1, Layers - 1, side - 1), Vector3.Zero);
+        return (min, max, cubes);
     }
 
     private sealed class Probe : Component
@@ -89,6 +89,9 @@ internal sealed class LateJoinMeasurement
             EngineRuntime.Current.ShowFrameStats = true;
             var (min, max, cubes) = World(CubeCount);
             var map = CubeMap.Write(min, max, cubes);
+            var game = CubeBrakkGame.Instance!;
+            if (cubes.Exists(c => !game.buildExtent.Contains(c)) || cubes.Count > CubeBrakkGame.MaxCubes)
+                throw new InvalidOperationException($"A world of {cubes.Count} cubes is more than the host allows.");
             _heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             _clock.Start();
             CubeBrakkGame.Instance!.DeserializeMap(min, max, map);

@@ -30,7 +30,6 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly Lock _gate = new();
     private readonly Func<bool, TransportOptions, INetTransport> _transportFactory;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
     private volatile INetTransport? _transport;
     private Timer? _ticker;
     private long _clockOffsetMilliseconds;
@@ -490,6 +489,7 @@ public sealed partial class NetEndpoint : ITransportListener
         ClearBuffers();
         _pendingDestroys.Clear();
         _pendingNames.Clear();
+        _playerAddresses.Clear();
         _players = [];
         _readySent = false;
     }

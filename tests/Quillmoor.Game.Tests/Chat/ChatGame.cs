@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Game.Tests.Multiplayer;
 using Quillmoor.Net;
+using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Chat;
@@ -11,16 +12,23 @@ namespace Quillmoor.Game.Tests.Chat;
 /// </summary>
 internal sealed class ChatGame : IDisposable
 {
-    public ChatGame()
+    /// <param name="name">What the host's player types in the menu's Name field first; empty: nothing.</param>
+    public ChatGame(string name = "")
     {
         Menu = new MenuScene();
+        if (name.Length > 0)
+            Menu.TypeName(name);
         Menu.Menu.portNumber!.Text = "0";
         Menu.Menu.Host();
+        // The players' rates of lines run on a clock the test moves, so what a flood gets through is a count.
+        Server.LimitClock = Clock;
         Menu.RunUntil(() => Window is { networkObject: not null } && Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null,
             "the hosted level with its chat window");
     }
 
     public MenuScene Menu { get; }
+
+    public ManualClock Clock { get; } = new();
 
     public NetEndpoint Server => Menu.Menu.Server!;
 

@@ -19,6 +19,8 @@ internal sealed class CubeWorldHostGame : IDisposable
         NetLog.Sink = Log;
         NetworkRpcRunner.UseMainThread();
         Server = NetEndpoint.CreateHost(TransportKind.Udp, 8);
+        // The players' rates of building run on a clock the test moves, so what a flood gets through is a count.
+        Server.LimitClock = Clock;
         foreach (var contract in CubeWorldScene.Network.Contracts)
             Server.Contracts.Register(contract);
         Server.Bind(LoopbackPair.Loopback, 0);
@@ -33,6 +35,8 @@ internal sealed class CubeWorldHostGame : IDisposable
     }
 
     public RecordingNetLogSink Log { get; } = new();
+
+    public ManualClock Clock { get; } = new();
 
     public NetEndpoint Server { get; }
 
