@@ -78,6 +78,7 @@ internal sealed class LateJoinMeasurement
         private int _frames;
         private long _heapBefore;
         private bool _stood;
+        private (Vector3 Min, Vector3 Max, byte[] Data)? _map;
         private int _standingFrames;
         private double _standingWork;
         private double _stoodAfter;
@@ -92,15 +93,28 @@ internal sealed class LateJoinMeasurement
             var game = CubeBrakkGame.Instance!;
             if (cubes.Exists(c => !game.buildExtent.Contains(c)) || cubes.Count > CubeBrakkGame.MaxCubes)
                 throw new InvalidOperationException($"A world of {cubes.Count} cubes is more than the host allows.");
+            _map = (min, max, map);
             _heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-            _clock.Start();
-            CubeBrakkGame.Instance!.DeserializeMap(min, max, map);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Late join: a map of {map.Length} bytes for {cubes.Count} cubes in a box of {max - min + Vector3.One}"));
         }
 
+        /// <summary>The map arrives in a frame of its own, after the frame that made it, so only the joiner's work is timed.</summary>
+        private void Receive()
+        {
+            var (min, max, map) = _map!.Value;
+            _map = null;
+            _clock.Start();
+            CubeBrakkGame.Instance!.DeserializeMap(min, max, map);
+        }
+
         protected override void Update()
         {
+            if (_map is not null)
+            {
+                Receive();
+                return;
+            }
             if (_stood)
             {
                 // The world stays on screen a moment, for a look at it and for what a frame of it costs once built.

@@ -164,8 +164,10 @@ public partial class CubeBrakkGame
 
     private void StepMapBuild()
     {
-        if (_mapBuild is not { } build)
+        // One share a frame: a map read in this frame's fixed step has had its share when the update comes.
+        if (_mapBuild is not { } build || build.LastFrame == Time.FrameCount)
             return;
+        build.LastFrame = Time.FrameCount;
         build.Step(MapShare, PlaceMapCube);
         CountCubes();
         if (build.IsFinished)

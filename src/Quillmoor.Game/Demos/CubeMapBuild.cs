@@ -17,6 +17,9 @@ internal sealed class CubeMapBuild
 
     public bool IsFinished => _next >= _positions.Count;
 
+    /// <summary>The frame that placed the last share.</summary>
+    public int LastFrame { get; set; } = -1;
+
     /// <summary>Queues the positions of a map; the build takes the list over when it has nothing else queued.</summary>
     public void Add(List<Vector3> positions)
     {

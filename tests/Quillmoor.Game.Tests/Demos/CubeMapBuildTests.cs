@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Engine;
 
 namespace Quillmoor.Game.Tests.Demos;
 
@@ -48,6 +49,23 @@ public class CubeMapBuildTests
         Assert.Equal(cells.OrderBy(c => (c.Z, c.Y, c.X)), cubes.PrimitiveInstances.Keys.OrderBy(c => (c.Z, c.Y, c.X)));
         Assert.Equal(500, CubeWorldHostGame.CubesInScene());
         Assert.Equal((min, max), (cubes.Min, cubes.Max));
+    }
+
+    [Fact]
+    public void A_map_read_in_a_fixed_step_builds_one_share_in_that_frame_not_two()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        cubes.MapShare = 100;
+        var (min, max) = (new Vector3(-20, 1, -20), new Vector3(-11, 5, -11));
+        var map = CubeMap.Write(min, max, Cells(min, max));
+
+        // As the map's handler queues it: the work runs in the next fixed step, before the frame's updates.
+        MainThread.Enqueue(() => cubes.DeserializeMap(min, max, map));
+        game.Host.Runtime.RunFrame(Time.FixedDeltaTime);
+        Assert.Equal(100, cubes.PrimitiveInstances.Count);
+        game.Host.RunFrame();
+        Assert.Equal(200, cubes.PrimitiveInstances.Count);
     }
 
     [Fact]
