@@ -17,6 +17,7 @@ public partial class CubeBrakkGame
     private const float StatusLinePitch = 22f;
     private const float StatusPadding = 8f;
     private const float StatusWidth = 340f;
+    private const float ProgressWidth = 460f;
 
     /// <summary>Grows with the window like the F3 overlay, never below the pixel sizes above.</summary>
     internal static float StatusScale => MathF.Max(1f, UiRect.ScaleFor(Screen.Width, Screen.Height));
@@ -58,7 +59,11 @@ public partial class CubeBrakkGame
         var scale = StatusScale;
         Gui.FontSize = StatusFontSize * scale;
         var panel = StatusPanel;
-        WriteLabel(new Rect(panel.X + (StatusPadding * scale), panel.YMax + (StatusPadding * scale), panel.Width, StatusLinePitch * scale),
+        var pad = StatusPadding * scale;
+        var backing = new Rect(panel.X, panel.YMax + pad, ProgressWidth * scale, (StatusLinePitch * scale) + (2 * pad));
+        Gui.Color = Color.White;
+        Gui.Box(backing);
+        WriteLabel(new Rect(backing.X + pad, backing.Y + pad, backing.Width - (2 * pad), StatusLinePitch * scale),
             string.Create(CultureInfo.InvariantCulture, $"Building the world: {done:N0} of {total:N0} cubes ({100L * done / Math.Max(1, total)} %)"));
         Gui.FontSize = fontSize;
     }
