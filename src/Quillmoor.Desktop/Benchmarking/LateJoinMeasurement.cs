@@ -67,12 +67,6 @@ internal sealed class LateJoinMeasurement
 
     private sealed class Probe : Component
     {
-        private double Percentile(double share)
-        {
-            var sorted = _frameSeconds.Order().ToList();
-            return sorted.Count == 0 ? 0 : sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(share * sorted.Count) - 1)];
-        }
-
         private readonly Stopwatch _clock = new();
         private readonly List<double> _frameSeconds = [];
         private int _frames;
@@ -80,10 +74,17 @@ internal sealed class LateJoinMeasurement
         private bool _stood;
         private (Vector3 Min, Vector3 Max, byte[] Data)? _map;
         private int _standingFrames;
+        private bool _stoodFrameSkipped;
         private double _standingWork;
         private double _stoodAfter;
 
         public int CubeCount { get; set; }
+
+        private double Percentile(double share)
+        {
+            var sorted = _frameSeconds.Order().ToList();
+            return sorted.Count == 0 ? 0 : sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(share * sorted.Count) - 1)];
+        }
 
         protected override void Start()
         {
@@ -118,9 +119,14 @@ internal sealed class LateJoinMeasurement
             if (_stood)
             {
                 // The world stays on screen a moment, for a look at it and for what a frame of it costs once built.
-                _standingFrames++;
-                _standingWork += EngineRuntime.Current.Clock.LastFrameSeconds;
-                if (_clock.Elapsed.TotalSeconds < _stoodAfter + 2.0)
+                // The first frame read here is the one that stood, with the collection forced for the heap's size.
+                if (_stoodFrameSkipped)
+                {
+                    _standingFrames++;
+                    _standingWork += EngineRuntime.Current.Clock.LastFrameSeconds;
+                }
+                _stoodFrameSkipped = true;
+                if (_clock.Elapsed.TotalSeconds < _stoodAfter + 2.0 || _standingFrames == 0)
                     return;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"Late join: once standing, frame work {_standingWork / _standingFrames * 1000.0:0.0} ms average over {_standingFrames} frames"));
