@@ -40,7 +40,7 @@ if (buttonEventsProblem is not null)
 IInputSource device = buttonEvents is null
     ? new RaylibInputSource()
     : new ButtonEventInput(new RaylibInputSource(), buttonEvents, () => new WindowView(
-        Raylib.IsWindowFocused(), cursor.PointerLocked, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Raylib.IsWindowFocused(), cursor.PointerLocked, Raylib.IsCursorOnScreen(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 var input = new InputLatch(device);
 var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, input, audio, renderer);
 var pacer = new FramePacer(FramesPerSecond);

@@ -39,5 +39,5 @@ internal sealed class ButtonEventInput(IInputSource device, IButtonEvents events
     }
 
     private static bool Inside(Vector2 pointer, WindowView view) =>
-        pointer.X >= 0 && pointer.Y >= 0 && pointer.X < view.Width && pointer.Y < view.Height;
+        view.PointerEntered && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < view.Width && pointer.Y < view.Height;
 }

@@ -32,7 +32,7 @@ public class ButtonEventInputTests
 
         public QueuedEvents Events { get; } = new();
 
-        public WindowView View { get; set; } = new(Focused: true, PointerLocked: false, Width: 800, Height: 600);
+        public WindowView View { get; set; } = new(Focused: true, PointerLocked: false, PointerEntered: true, Width: 800, Height: 600);
 
         public InputLatch Latch { get; }
 
@@ -104,24 +104,25 @@ public class ButtonEventInputTests
     }
 
     [Theory]
-    [InlineData("inside, focused", 10, 590, true, false, true)]
-    [InlineData("inside, another window has the focus", 400, 300, false, false, false)]
-    [InlineData("left of the window", -1, 300, true, false, false)]
-    [InlineData("just past the right edge", 800, 300, true, false, false)]
-    [InlineData("below the window", 400, 650, true, false, false)]
-    [InlineData("held by the window, where the pointer reads outside", 5000, -3000, true, true, true)]
-    [InlineData("held, but the focus is elsewhere", 400, 300, false, true, false)]
-    public void A_press_counts_only_where_the_window_takes_it_and_so_does_its_release(string where, float x, float y, bool focused, bool locked, bool counts)
+    [InlineData("inside, focused", 10, 590, true, false, true, true)]
+    [InlineData("inside, another window has the focus", 400, 300, false, false, true, false)]
+    [InlineData("left of the window", -1, 300, true, false, true, false)]
+    [InlineData("just past the right edge", 800, 300, true, false, true, false)]
+    [InlineData("below the window", 400, 650, true, false, true, false)]
+    [InlineData("gone from the window, where it last was inside", 400, 300, true, false, false, false)]
+    [InlineData("held by the window, where the pointer reads outside", 5000, -3000, true, true, true, true)]
+    [InlineData("held, but the focus is elsewhere", 400, 300, false, true, true, false)]
+    public void A_press_counts_only_where_the_window_takes_it_and_so_does_its_release(string where, float x, float y, bool focused, bool locked, bool entered, bool counts)
     {
         var pointer = new Vector2(x, y);
-        var view = new WindowView(focused, locked, 800, 600);
+        var view = new WindowView(focused, locked, entered, 800, 600);
         var mouse = new Mouse { View = view };
         mouse.Device.PointerPosition = pointer;
         mouse.Events.Press();
         Assert.True(mouse.Frame() == (counts, false, counts), where);
 
         // Wherever the release lands, it belongs to its press.
-        mouse.View = new WindowView(true, false, 800, 600);
+        mouse.View = new WindowView(true, false, true, 800, 600);
         mouse.Device.PointerPosition = new Vector2(400, 300);
         mouse.Events.Release();
         Assert.True(mouse.Frame() == (false, counts, false), where);
