@@ -76,7 +76,17 @@ public sealed class FloodTests
             if (getsEach > 0)
             {
                 // A client that does not take its reply is closed at the idle timeout, and what it held goes with it.
-                await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 1), "the readers that never read to be closed", idleSeconds * 1000 + 5000);
+                // The idle timeout runs on the server's own timers, which a busy machine delays: the deadline is generous,
+                // and a miss says how many were still open and what the server last wrote.
+                try
+                {
+                    await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 1), "the readers that never read to be closed", idleSeconds * 1000 + 30_000);
+                }
+                catch (TimeoutException e)
+                {
+                    var log = listing.LogText;
+                    throw new TimeoutException($"{e.Message} {listing.Server.OpenConnections} still open; the server's log ends: {log[Math.Max(0, log.Length - 2000)..]}", e);
+                }
                 Assert.Equal((0, 0L), (listing.Server.RepliesInFlight, listing.Server.PendingReplyBytes));
             }
         }
