@@ -34,11 +34,14 @@ public sealed class ManualNetClock : INetClock
     /// <summary>Moves the clock on by one millisecond and runs the timers due by then.</summary>
     public void Step()
     {
-        NowMilliseconds++;
+        Tick();
         RunDueTimers();
     }
 
-    private void RunDueTimers()
+    /// <summary>Moves the clock on by one millisecond without running timers: the network delivers first, then runs them.</summary>
+    internal void Tick() => NowMilliseconds++;
+
+    internal void RunDueTimers()
     {
         // Timers started or stopped by a tick take effect at once; a snapshot keeps the walk safe.
         foreach (var timer in _timers.ToArray().OrderBy(t => t.Due).ThenBy(t => t.Order))

@@ -85,7 +85,8 @@ public sealed class SimulatedNetwork
     /// <summary>One millisecond: datagrams that are due arrive, each transport keeps its links, then the timers run.</summary>
     public void Step()
     {
-        var now = Clock.NowMilliseconds + 1;
+        Clock.Tick();
+        var now = Clock.NowMilliseconds;
         while (TakeDue(now) is { } datagram)
         {
             SimulatedTransport? target;
@@ -95,7 +96,7 @@ public sealed class SimulatedNetwork
         }
         foreach (var transport in TransportsNow())
             transport.Update(now);
-        Clock.Step();
+        Clock.RunDueTimers();
     }
 
     private SimulatedDatagram? TakeDue(long now)
