@@ -7,7 +7,7 @@ namespace Quillmoor.Net;
 /// (deliveries, transport events, session timers and the handlers they run) happens on the stepping thread, in an
 /// order fixed by the seed: the same test gives the same result on every run and under any load.
 /// </summary>
-public sealed class SimulatedNetwork
+public sealed class SimulatedNetwork : INetEndpointFactory
 {
     /// <summary>Ports given out for port 0 start here.</summary>
     public const int FirstEphemeralPort = 49152;
@@ -38,13 +38,18 @@ public sealed class SimulatedNetwork
     public long DatagramsLost { get; private set; }
 
     /// <summary>A session on this network: its transport and its clock are the network's.</summary>
-    public NetEndpoint CreateHost(int maxConnections = 64) =>
-        new(isServer: true, TransportKind.Udp, (server, options) => new SimulatedTransport(this, server, options), Clock)
+    public NetEndpoint CreateHost(int maxConnections = 64) => CreateHost(TransportKind.Udp, maxConnections);
+
+    public NetEndpoint CreateClient() => CreateClient(TransportKind.Udp);
+
+    /// <summary>A session that says it is of <paramref name="kind"/> (a TCP client takes any local port), on this network.</summary>
+    public NetEndpoint CreateHost(TransportKind kind, int maxConnections) =>
+        new(isServer: true, kind, (server, options) => new SimulatedTransport(this, server, options), Clock)
         {
             Options = new TransportOptions { MaxConnections = maxConnections },
         };
 
-    public NetEndpoint CreateClient() => new(isServer: false, TransportKind.Udp, (server, options) => new SimulatedTransport(this, server, options), Clock);
+    public NetEndpoint CreateClient(TransportKind kind) => new(isServer: false, kind, (server, options) => new SimulatedTransport(this, server, options), Clock);
 
     /// <summary>Cuts the cable of whatever is bound to <paramref name="port"/>: everything to or from it is lost until <see cref="Plug"/>.</summary>
     public void Unplug(int port)

@@ -27,7 +27,7 @@ public class CubeBuildingTests
         peer.SendCreate(0, new Vector3(2, 1, 0)); // the first call for a cell wins
         peer.SendCreate(3, new Vector3(0, 1, 3)); // three templates: index 3 names none
         peer.SendCreate(2, new Vector3(-3, 2, 5));
-        game.RunRealTimeUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
+        game.RunNetworkUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
         game.Settle();
 
         Assert.Equal([new Vector3(-3, 2, 5), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(k => k.X));
@@ -48,25 +48,25 @@ public class CubeBuildingTests
 
         cubes.CreatePrimitive(cell);
         Assert.Empty(cubes.PrimitiveInstances); // nothing until the call comes back
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
         var first = cubes.PrimitiveInstances[cell];
 
         // A block laid into the scene is asked to go, like any other, and stays on every peer.
         var pillar = LaidBlock("Pillar4,1,2");
         cubes.DestroyPrimitive(pillar);
-        game.RunRealTimeUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
+        game.RunNetworkUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
         game.Settle();
         Assert.True(Component.IsAlive(pillar));
         Assert.Single(cubes.PrimitiveInstances);
 
         cubes.DestroyPrimitive(first.GetComponent<Primitive>()!);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
         game.Settle();
         Assert.True(first.IsDestroyed);
         Assert.Equal((new Vector3(0, 0, -2), new Vector3(1, 1, 0)), (cubes.Min, cubes.Max));
 
         cubes.CreatePrimitive(cell);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
         Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
     }
 
@@ -84,7 +84,7 @@ public class CubeBuildingTests
         }
         var marker = new Vector3(0, 4, 0);
         peer.SendCreate(0, marker);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
         game.Settle();
 
         Assert.Equal([marker], cubes.PrimitiveInstances.Keys);
@@ -103,12 +103,12 @@ public class CubeBuildingTests
         }
         builder.SendDestroy(new Vector3(0, 2, 0));
         builder.SendDestroy(new Vector3(4, 3, 0));
-        game.RunRealTimeUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
+        game.RunNetworkUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
         game.Settle();
         Assert.Equal(25, cubes.PrimitiveInstances.Count);
 
         var late = new CubeWorldPeer(game, "Late");
-        game.RunRealTimeUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
+        game.RunNetworkUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
         game.RunFramesAndWait(TimeSpan.FromMilliseconds(200));
 
         var map = Assert.Single(late.Maps);
@@ -127,7 +127,7 @@ public class CubeBuildingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         cubes.CreatePrimitive(new Vector3(1, 2, 0));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
         var already = cubes.PrimitiveInstances[new Vector3(1, 2, 0)];
 
         // Cells 0, 2 and 4 of a 3 x 2 x 1 box from (0, 1, 0): (0, 1, 0), (2, 1, 0) and (1, 2, 0).
@@ -174,12 +174,12 @@ public class CubeBuildingTests
 
         var peer = new CubeWorldPeer(game, "Visitor");
         var camera = peer.CreateCamera(game, new Vector3(3, 4, -6));
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 2, "the visitor's camera to count");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 2, "the visitor's camera to count");
         var copy = NetworkManagerBehaviour(camera.ObjectId);
         Assert.Equal(camera.ObjectId, cubes.NetCamObject!.ObjectId);
 
         peer.Endpoint.Disconnect(forced: false);
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
         game.Settle();
         Assert.Equal(1, cubes.PlayerCount);
     }
@@ -192,7 +192,7 @@ public class CubeBuildingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         _ = new CubeWorldPeer(game, "Pinger");
-        game.RunRealTimeUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
+        game.RunNetworkUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
         game.Host.RunFrame();
 
         var labels = game.Host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
@@ -225,7 +225,7 @@ public class CubeBuildingTests
         peer.Endpoint.Disconnected += () => lost = true;
 
         game.Host.Input.Tap(KeyCode.Escape);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && lost, "the host back in scene 0 and the guest cut off");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && lost, "the host back in scene 0 and the guest cut off");
 
         Assert.Null(Quillmoor.Net.NetworkManager.Instance);
         Assert.False(game.Server.IsBound);

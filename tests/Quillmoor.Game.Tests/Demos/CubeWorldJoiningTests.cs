@@ -15,7 +15,7 @@ public class CubeWorldJoiningTests
     public void The_overlay_says_loading_until_the_first_camera_is_in()
     {
         using var game = new CubeWorldClientGame(hostHasCamera: false);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld, "the world to load");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld, "the world to load");
         // The world's first frame asked the host for this game's camera; it is a round trip away.
         Assert.Equal("Loading...", FirstLabel(game));
 
@@ -30,7 +30,7 @@ public class CubeWorldJoiningTests
         using var game = new CubeWorldClientGame();
         game.RunUntilInWorld();
         var cubes = CubeWorldClientGame.Game!;
-        game.RunRealTimeUntil(() => CubeWorldHostGame.Cameras().Count == 2, "the host's camera and this game's own");
+        game.RunNetworkUntil(() => CubeWorldHostGame.Cameras().Count == 2, "the host's camera and this game's own");
         game.Host.RunFrames(3);
 
         // The host's camera was bound while the scene loaded, before the world's first frame.
@@ -38,7 +38,7 @@ public class CubeWorldJoiningTests
         Assert.Equal("Players: 2", FirstLabel(game));
 
         game.ServerCamera!.Destroy();
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 1, "the host's camera to be uncounted");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 1, "the host's camera to be uncounted");
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public class CubeWorldJoiningTests
 
         // A placing that overtook the map, for a cell the map holds too.
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)1, new Vector3(0, 3, -2)));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the early cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the early cube");
         // L = (-1, 1, -2), U = (0, 4, 0): cells 0, 11 and 23 are (-1, 1, -2), (0, 2, -1) and (0, 4, 0)... and cell 5, (0, 3, -2).
         byte[] map = [0x21, 0x08, 0x80];
         Assert.True(game.ServerGame.SendRpcToPlayer(player, CubeBrakkGame.RPC_INITIALIZE_MAP, new Vector3(-1, 1, -2), new Vector3(0, 4, 0), map));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 4, "the map's cubes");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "the map's cubes");
         game.Host.RunFrames(3);
 
         Assert.Equal(
@@ -78,7 +78,7 @@ public class CubeWorldJoiningTests
         Assert.True(game.Client.IsConnected);
 
         game.Server.Disconnect(forced: false);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu, "the joining game back in scene 0");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu, "the joining game back in scene 0");
         game.Host.RunFrames(2);
         Assert.Null(NetworkManager.Instance);
     }

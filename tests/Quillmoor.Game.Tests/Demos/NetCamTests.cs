@@ -108,7 +108,7 @@ public class NetCamTests
         var target = hit.Transform.Position + hit.Normal;
 
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the clicked cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the clicked cube");
         Assert.Equal([target], cubes.PrimitiveInstances.Keys);
         Assert.Equal(new Vector3(0, 1, 0), hit.Normal);
 
@@ -116,7 +116,7 @@ public class NetCamTests
         Assert.Equal(target, HitAt(ScreenCenter).Transform.Position);
         game.Host.Input.Hold(KeyCode.RightShift);
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the shift-clicked cube to go");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the shift-clicked cube to go");
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class NetCamTests
         Own.Transform.Rotation = Quaternion.Identity;
         Assert.Equal(new Vector3(0, 2, 5), HitAt(ScreenCenter).Transform.Position);
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => !peer.Destroys.IsEmpty, "the remove request");
+        game.RunNetworkUntil(() => !peer.Destroys.IsEmpty, "the remove request");
         game.Settle();
 
         Assert.Equal([new Vector3(0, 2, 5)], peer.Destroys);
@@ -164,7 +164,7 @@ public class NetCamTests
         SceneObject.Destroy(crate);
         game.Host.RunFrame();
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => !peer.Creates.IsEmpty && cubes.PrimitiveInstances.Count > 0, "the one real click");
+        game.RunNetworkUntil(() => !peer.Creates.IsEmpty && cubes.PrimitiveInstances.Count > 0, "the one real click");
         game.Settle();
         Assert.Single(peer.Creates);
         Assert.Single(cubes.PrimitiveInstances);
@@ -187,7 +187,7 @@ public class NetCamTests
         game.Host.Input.Click(ScreenCenter);
         game.Host.RunFrame();
         Assert.Equal(start, Own.Transform.Position);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class NetCamTests
 
         var goal = new Vector3(-4, 3, 2);
         theirs.SetField(NetCam.POSITION, goal);
-        game.RunRealTimeUntil(() => Vector3.Distance(copy.Transform.Position, goal) < 1e-3f, "the copy to glide to where its owner is");
+        game.RunNetworkUntil(() => Vector3.Distance(copy.Transform.Position, goal) < 1e-3f, "the copy to glide to where its owner is");
 
         var away = Vector3.Normalize(copy.Transform.Position - Own.Transform.Position);
         AssertNear(away, copy.Transform.Forward, "the copy's forward");

@@ -32,7 +32,7 @@ public class FindingGamesTests
     public void The_game_joined_is_the_one_drawn_among_those_listed(int drawn)
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         int[] ports = [GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort()];
         using var listing = new FakeListingServer(_ => FakeListingServer.Hosts(ports));
         var previous = GameRandom.Source;
@@ -41,7 +41,7 @@ public class FindingGamesTests
         {
             menu.Menu.listingServer!.Text = listing.Address;
             menu.Click("FindGame");
-            menu.RunRealTimeUntil(() => menu.Menu.Joining is not null, "a join to start");
+            menu.RunNetworkUntil(() => menu.Menu.Joining is not null, "a join to start");
         }
         finally
         {
@@ -55,7 +55,7 @@ public class FindingGamesTests
     [Fact]
     public void Buttons_stay_off_while_the_query_runs_and_two_clicks_send_one_query()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var listing = new FakeListingServer(_ => FakeListingServer.Hosts());
         listing.Hold();
         menu.Menu.listingServer!.Text = listing.Address;
@@ -63,11 +63,11 @@ public class FindingGamesTests
         menu.Menu.ConnectToMatchmaking();
         menu.Menu.ConnectToMatchmaking();
         Assert.True(ButtonsInteractable(false));
-        menu.RunRealTimeUntil(() => !listing.Lines.IsEmpty, "the query to reach the listing server");
+        menu.RunNetworkUntil(() => !listing.Lines.IsEmpty, "the query to reach the listing server");
         menu.RunFramesFor(TimeSpan.FromMilliseconds(200));
         Assert.True(ButtonsInteractable(false));
         listing.Release();
-        menu.RunRealTimeUntil(() => CountLines(0) == 1, "the empty answer to be handled");
+        menu.RunNetworkUntil(() => CountLines(0) == 1, "the empty answer to be handled");
 
         Assert.True(ButtonsInteractable(true));
         Assert.Single(listing.Lines);
@@ -77,7 +77,7 @@ public class FindingGamesTests
         // A second query asks again through the same manager.
         var manager = menu.Menu.Manager;
         menu.Menu.ConnectToMatchmaking();
-        menu.RunRealTimeUntil(() => CountLines(0) == 2, "the second answer");
+        menu.RunNetworkUntil(() => CountLines(0) == 2, "the second answer");
         Assert.Same(manager, menu.Menu.Manager);
         Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<NetworkManager>() is not null);
     }
@@ -85,13 +85,13 @@ public class FindingGamesTests
     [Fact]
     public void An_unreachable_listing_server_gives_an_error_line_and_the_buttons_back()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var nobody = GamePorts.FreeUdpPort();
         menu.Menu.listingServer!.Text = "127.0.0.1:" + nobody.ToString(CultureInfo.InvariantCulture);
         var errors = Log.Entries.Count(e => e.Level == LogLevel.Error);
 
         menu.Click("FindGame");
-        menu.RunRealTimeUntil(() => ButtonsInteractable(true), "the buttons to come back");
+        menu.RunNetworkUntil(() => ButtonsInteractable(true), "the buttons to come back");
 
         Assert.True(Log.Entries.Count(e => e.Level == LogLevel.Error) > errors);
         Assert.Equal(0, CountLines(0));
@@ -101,7 +101,7 @@ public class FindingGamesTests
     [Fact]
     public void Without_a_manager_or_its_template_the_error_is_logged_and_the_menu_stays_usable()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.managerTemplate = null;
         menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
 
@@ -117,15 +117,15 @@ public class FindingGamesTests
     {
         var previousTarget = LocalDiscovery.TargetAddress;
         LocalDiscovery.TargetAddress = "127.0.0.1";
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         try
         {
             // Both ask at the game's own port; wait for another test's game to let go of it.
             NetEndpoint? host = null;
-            menu.RunRealTimeUntil(() =>
+            menu.RunNetworkUntil(() =>
             {
                 host?.Disconnect(forced: true);
-                host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+                host = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 4);
                 menu.Others.Add(host);
                 host.Bind("127.0.0.1", MultiplayerMenu.DefaultGamePort);
                 return host.IsBound;
@@ -143,7 +143,7 @@ public class FindingGamesTests
             menu.Host.RunFrame();
             var port = MultiplayerMenu.DefaultGamePort.ToString(CultureInfo.InvariantCulture);
             string[] lines = [$"Found endpoint: 127.0.0.1:{port}", $"Address: 127.0.0.1, Port: {port}, Server? True"];
-            menu.RunRealTimeUntil(() => lines.All(line => Log.Entries.Any(e => e.Message == line)), "the host's answer");
+            menu.RunNetworkUntil(() => lines.All(line => Log.Entries.Any(e => e.Message == line)), "the host's answer");
             menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
             Assert.All(lines, line => Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == line));
@@ -159,7 +159,7 @@ public class FindingGamesTests
     public void Nat_help_names_the_listing_servers_host_as_the_nat_host_and_the_join_goes_through_it()
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var log = new Quillmoor.Net.Testing.RecordingNetLogSink();
         NetLog.Sink = log;
         var host = menu.HostElsewhere(TransportKind.Udp);
@@ -172,7 +172,7 @@ public class FindingGamesTests
         menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         menu.ConnectTo(host);
         Assert.Equal(("127.0.0.1", MultiplayerMenu.DefaultNatPort), (menu.Menu.natServerHost, menu.Menu.natServerPort));
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);
         // Whether or not an introducer answered there, the join went the NAT way.
         Assert.Contains(log.Lines, l => l.Text.Contains("NAT introduction", StringComparison.Ordinal));
     }
@@ -180,7 +180,7 @@ public class FindingGamesTests
     [Fact]
     public void Nat_help_turned_off_again_takes_the_nat_host_away()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.listingServer!.Text = "127.0.0.1";
         menu.Menu.portNumber!.Text = "not a port";
         menu.Click("NatHelp");
