@@ -11,7 +11,6 @@ namespace Quillmoor.Game.Tests;
 internal sealed class SimulatedPlay : IDisposable
 {
     private HeadlessHost? _host;
-    private double _owedMilliseconds;
 
     public SimulatedPlay(HeadlessHost? host = null, LinkConditions? conditions = null, int seed = 1)
     {
@@ -27,21 +26,13 @@ internal sealed class SimulatedPlay : IDisposable
     public void Drive(HeadlessHost host)
     {
         _host = host;
-        host.FrameStarting += Step;
-    }
-
-    private void Step(float frameSeconds)
-    {
-        _owedMilliseconds += frameSeconds * 1000.0;
-        var whole = (long)_owedMilliseconds;
-        _owedMilliseconds -= whole;
-        Network.Advance(whole);
+        host.FrameStarting += Network.AdvanceFrame;
     }
 
     public void Dispose()
     {
         if (_host is not null)
-            _host.FrameStarting -= Step;
+            _host.FrameStarting -= Network.AdvanceFrame;
         MultiplayerMenu.Endpoints = SocketEndpointFactory.Instance;
     }
 }

@@ -19,6 +19,7 @@ public sealed class SimulatedNetwork : INetEndpointFactory
     private readonly HashSet<int> _unplugged = [];
     private readonly List<SimulatedTransport> _transports = [];
     private long _order;
+    private double _owedMilliseconds;
     private int _nextPort = FirstEphemeralPort;
 
     public SimulatedNetwork(int seed = 1, LinkConditions? conditions = null)
@@ -69,6 +70,18 @@ public sealed class SimulatedNetwork : INetEndpointFactory
     {
         for (var i = 0; i < milliseconds; i++)
             Step();
+    }
+
+    /// <summary>
+    /// Moves the clock on by a game frame's time, so a game and its network keep one time; what is left of a
+    /// millisecond is owed to the next frame.
+    /// </summary>
+    public void AdvanceFrame(float frameSeconds)
+    {
+        _owedMilliseconds += frameSeconds * 1000.0;
+        var whole = (long)_owedMilliseconds;
+        _owedMilliseconds -= whole;
+        Advance(whole);
     }
 
     /// <summary>
