@@ -65,7 +65,7 @@ public sealed partial class NetEndpoint : ITransportListener
 
     public static NetEndpoint CreateClient(TransportKind kind) => new(isServer: false, kind, MakeTransport(kind));
 
-    private static Func<bool, TransportOptions, INetTransport> MakeTransport(TransportKind kind) => kind == TransportKind.Udp
+    internal static Func<bool, TransportOptions, INetTransport> MakeTransport(TransportKind kind) => kind == TransportKind.Udp
         ? (server, options) => new UdpTransport(server, options)
         : (server, options) => new TcpTransport(server, options);
 
@@ -155,6 +155,12 @@ public sealed partial class NetEndpoint : ITransportListener
     public ulong BytesReceived => (ulong)Interlocked.Read(ref _bytesReceived);
 
     public ulong BytesSent => (ulong)Interlocked.Read(ref _bytesSent);
+
+    /// <summary>
+    /// Through a bad link (<see cref="ConditionedTransport"/>): the share of messages it lost, 0 to 1. Null on a plain
+    /// link, whose transport hides its losses.
+    /// </summary>
+    public double? LinkLoss => _transport is ConditionedTransport link ? (link.Messages > 0 ? (double)link.Lost / link.Messages : 0) : null;
 
     /// <summary>The newest measured round trip in milliseconds (0 before the first).</summary>
     public double LastRoundTripMilliseconds => Volatile.Read(ref _lastRoundTrip);
