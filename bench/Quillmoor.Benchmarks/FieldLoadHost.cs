@@ -18,6 +18,8 @@ internal static class FieldLoadHost
     {
         NetworkRpcRunner.UseNetworkThread();
         var host = NetEndpoint.CreateHost(TransportKind.Udp, maxConnections: 64);
+        // The players all come from this machine.
+        host.Options = host.Options with { MaxPlayersPerAddress = 64 };
         host.PlayerName = "Host";
         host.Contracts.Register(BenchContracts.Walker);
         host.Bind(LoopbackPair.Loopback, 0);

@@ -43,7 +43,10 @@ Raylib.SetExitKey(KeyboardKey.Null);
 
 var renderer = new RaylibRenderer();
 var audio = new RaylibAudioDevice();
-var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, new RaylibInputSource(), audio, renderer);
+// Raylib's poll keeps only the last state of a mouse button: polled between frames as well, a click whose
+// press and release fall within one frame is seen. Each poll is sampled once, as the latch asks.
+var input = new InputLatch(new RaylibInputSource());
+var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, input, audio, renderer);
 var cursor = new CursorApplier();
 var pacer = new FramePacer(FramesPerSecond);
 try
@@ -63,10 +66,17 @@ try
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
         audio.Tick();
+        Raylib.PollInputEvents();
         runtime.RunFrame(elapsed);
+        // The frame's EndDrawing polled the window too.
+        input.Sample();
         WindowKeys.Apply(runtime);
         cursor.Apply(runtime);
-        pacer.WaitForDeadline();
+        pacer.WaitForDeadline(() =>
+        {
+            Raylib.PollInputEvents();
+            input.Sample();
+        });
     }
 }
 finally

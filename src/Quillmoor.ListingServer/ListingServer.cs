@@ -25,12 +25,14 @@ public sealed class ListingServer : IAsyncDisposable
     private readonly ConcurrentDictionary<long, ClientConnection> _connections = new();
     private readonly ConcurrentDictionary<Task, byte> _running = new();
     private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
+    private readonly PendingOutput _pending = new();
     private readonly object _startGate = new();
     private Socket? _listener;
     private NatIntroducer? _nat;
     private Task? _acceptLoop;
     private Task? _refreshLoop;
     private long _connectionNumber;
+    private int _open;
     private int _state; // 0 new, 1 started, 2 disposed
 
     public ListingServer(ListingServerOptions options, IListingStore store, TextWriter log)
@@ -47,6 +49,15 @@ public sealed class ListingServer : IAsyncDisposable
     /// <summary>The TCP endpoint actually bound (with the port picked when 0 was asked for).</summary>
     public IPEndPoint ListeningEndPoint => (IPEndPoint?)_listener?.LocalEndPoint
         ?? throw new InvalidOperationException("the listing server has not started");
+
+    /// <summary>Connections being served now (refused ones do not count).</summary>
+    public int OpenConnections => Volatile.Read(ref _open);
+
+    /// <summary>Bytes of replies written to clients that have not taken them yet, over every connection.</summary>
+    public long PendingReplyBytes => _pending.Bytes;
+
+    /// <summary>Replies written to clients that have not taken them yet; at most one per connection.</summary>
+    public int RepliesInFlight => _pending.Replies;
 
     /// <summary>The NAT introducer's UDP endpoint, or null when it runs none.</summary>
     public IPEndPoint? NatEndPoint => _nat?.EndPoint;
@@ -167,17 +178,25 @@ public sealed class ListingServer : IAsyncDisposable
     {
         socket.NoDelay = true;
         var number = Interlocked.Increment(ref _connectionNumber);
-        var connection = new ClientConnection(number, $"{_instance}:{number}", socket, _options, _store, _log);
+        if (_open >= _options.MaxConnections)
+        {
+            _log.Write($"#{number} {socket.RemoteEndPoint} rejected: the server is full ({_options.MaxConnections} connections)");
+            Track(RejectAsync(socket, "the listing server is full, try again later"));
+            return;
+        }
+        var connection = new ClientConnection(number, $"{_instance}:{number}", socket, _options, _store, _log, _pending);
         var address = connection.RemoteAddress;
         var count = _perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
         if (count > _options.MaxConnectionsPerAddress)
         {
             Release(address);
             _log.Write($"#{number} {socket.RemoteEndPoint} rejected: too many connections from this address");
-            Track(RejectAsync(socket));
+            Track(RejectAsync(socket, "too many connections from this address"));
             return;
         }
 
+        // Only the accept loop adds; connections leaving take one off from their own threads.
+        Interlocked.Increment(ref _open);
         _connections[number] = connection;
         Track(Task.Run(async () =>
         {
@@ -189,6 +208,7 @@ public sealed class ListingServer : IAsyncDisposable
             {
                 _connections.TryRemove(number, out _);
                 Release(address);
+                Interlocked.Decrement(ref _open);
             }
         }, CancellationToken.None));
     }
@@ -217,12 +237,12 @@ public sealed class ListingServer : IAsyncDisposable
         }
     }
 
-    private static async Task RejectAsync(Socket socket)
+    private static async Task RejectAsync(Socket socket, string reason)
     {
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await socket.SendAsync(ReplyWriter.Error("too many connections from this address"), SocketFlags.None, timeout.Token)
+            await socket.SendAsync(ReplyWriter.Error(reason), SocketFlags.None, timeout.Token)
                 .ConfigureAwait(false);
             socket.Shutdown(SocketShutdown.Send);
         }

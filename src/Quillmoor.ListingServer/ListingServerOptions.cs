@@ -23,6 +23,15 @@ public sealed class ListingServerOptions
 
     public int MaxConnectionsPerAddress { get; init; } = 64;
 
+    /// <summary>Connections at once in all; well under the descriptors a process may have, so the server never runs out.</summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    /// <summary>
+    /// The longest reply, in bytes: a host list is cut at whole entries to fit, so the one reply a connection has in
+    /// flight never holds more. A hundred of the game's own entries take about 21 KB.
+    /// </summary>
+    public int MaxReplyBytes { get; init; } = 64 * 1024;
+
     public int MaxHostsPerReply { get; init; } = 100;
 
     /// <summary>A host that asks for rating matching is offered only to players within this many points.</summary>
@@ -50,6 +59,8 @@ public sealed class ListingServerOptions
           --max-line-bytes <n>                longest line a client may send (default 16384)
           --idle-timeout-seconds <n>          close a connection silent this long (default 30)
           --max-connections-per-address <n>   connections allowed from one address (default 64)
+          --max-connections <n>               connections allowed at once in all (default 1000)
+          --max-reply-bytes <n>               longest reply; host lists are cut to fit (default 65536)
           --max-hosts <n>                     most hosts in one reply (default 100)
           --elo-window <n>                    rating distance a rated host accepts (default 200)
           --ttl-seconds <n>                   how long an entry outlives its server process (default 60)
@@ -98,6 +109,8 @@ public sealed class ListingServerOptions
                 "--max-line-bytes" => o.With(maxLineBytes: Whole(name, Value(), MinLineBytes, MaxLineBytesLimit)),
                 "--idle-timeout-seconds" => o.With(idle: TimeSpan.FromSeconds(Whole(name, Value(), 1, 86_400))),
                 "--max-connections-per-address" => o.With(perAddress: Whole(name, Value(), 1, 1_000_000)),
+                "--max-connections" => o.With(maxConnections: Whole(name, Value(), 1, 1_000_000)),
+                "--max-reply-bytes" => o.With(maxReplyBytes: Whole(name, Value(), MinReplyBytes, MaxReplyBytesLimit)),
                 "--max-hosts" => o.With(maxHosts: Whole(name, Value(), 1, 100_000)),
                 "--elo-window" => o.With(eloWindow: Whole(name, Value(), 0, int.MaxValue)),
                 "--ttl-seconds" => o.With(ttl: TimeSpan.FromSeconds(Whole(name, Value(), 3, 86_400))),
@@ -111,6 +124,8 @@ public sealed class ListingServerOptions
 
     internal const int MinLineBytes = 256;
     internal const int MaxLineBytesLimit = 16 * 1024 * 1024;
+    internal const int MinReplyBytes = 1024;
+    internal const int MaxReplyBytesLimit = 64 * 1024 * 1024;
 
     /// <summary>Throws <see cref="ArgumentException"/> when a value cannot work.</summary>
     internal void Validate()
@@ -127,6 +142,10 @@ public sealed class ListingServerOptions
             throw new ArgumentException("--idle-timeout-seconds must be above 0");
         if (MaxConnectionsPerAddress < 1)
             throw new ArgumentException("--max-connections-per-address must be at least 1");
+        if (MaxConnections < 1)
+            throw new ArgumentException("--max-connections must be at least 1");
+        if (MaxReplyBytes is < MinReplyBytes or > MaxReplyBytesLimit)
+            throw new ArgumentException($"--max-reply-bytes must be from {MinReplyBytes} to {MaxReplyBytesLimit}");
         if (MaxHostsPerReply < 1)
             throw new ArgumentException("--max-hosts must be at least 1");
         if (EloWindow < 0)
@@ -148,20 +167,22 @@ public sealed class ListingServerOptions
 
     private ListingServerOptions With(
         string? bind = null, int? port = null, int? natPort = null, string? store = null, string? redis = null,
-        int? maxLineBytes = null, TimeSpan? idle = null, int? perAddress = null, int? maxHosts = null,
-        int? eloWindow = null, TimeSpan? ttl = null, bool? showHelp = null) => new()
-    {
-        BindAddress = bind ?? BindAddress,
-        Port = port ?? Port,
-        NatPort = natPort ?? NatPort,
-        Store = store ?? Store,
-        RedisConfiguration = redis ?? RedisConfiguration,
-        MaxLineBytes = maxLineBytes ?? MaxLineBytes,
-        IdleTimeout = idle ?? IdleTimeout,
-        MaxConnectionsPerAddress = perAddress ?? MaxConnectionsPerAddress,
-        MaxHostsPerReply = maxHosts ?? MaxHostsPerReply,
-        EloWindow = eloWindow ?? EloWindow,
-        EntryTimeToLive = ttl ?? EntryTimeToLive,
-        ShowHelp = showHelp ?? ShowHelp,
-    };
+        int? maxLineBytes = null, TimeSpan? idle = null, int? perAddress = null, int? maxConnections = null,
+        int? maxReplyBytes = null, int? maxHosts = null, int? eloWindow = null, TimeSpan? ttl = null, bool? showHelp = null) => new()
+        {
+            BindAddress = bind ?? BindAddress,
+            Port = port ?? Port,
+            NatPort = natPort ?? NatPort,
+            Store = store ?? Store,
+            RedisConfiguration = redis ?? RedisConfiguration,
+            MaxLineBytes = maxLineBytes ?? MaxLineBytes,
+            IdleTimeout = idle ?? IdleTimeout,
+            MaxConnectionsPerAddress = perAddress ?? MaxConnectionsPerAddress,
+            MaxConnections = maxConnections ?? MaxConnections,
+            MaxReplyBytes = maxReplyBytes ?? MaxReplyBytes,
+            MaxHostsPerReply = maxHosts ?? MaxHostsPerReply,
+            EloWindow = eloWindow ?? EloWindow,
+            EntryTimeToLive = ttl ?? EntryTimeToLive,
+            ShowHelp = showHelp ?? ShowHelp,
+        };
 }

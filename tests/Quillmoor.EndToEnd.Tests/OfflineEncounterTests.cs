@@ -5,7 +5,7 @@ namespace Quillmoor.EndToEnd.Tests;
 
 /// <summary>
 /// The real program under Xvfb, played through real input: from the start menu into the level, to a
-/// rat found by its colour, through the question and the outcome, back to exploration.
+/// rat found by its colour, through the question and the outcome (in its colour and with its mark), back to exploration.
 /// Positions follow the 1280x720 layout of the menu and the level.
 /// </summary>
 public class OfflineEncounterTests
@@ -17,6 +17,10 @@ public class OfflineEncounterTests
     private static readonly (int X, int Y) ChoiceCorner = ScreenPoints.TopLeft(ScreenLayout.ChoicePanel);
     private static readonly (int X, int Y) OutcomeCorner = ScreenPoints.TopLeft(ScreenLayout.OutcomePanel);
     private static readonly (int X, int Y) ContinueCorner = ScreenPoints.TopLeft(ScreenLayout.OutcomePanel, ScreenLayout.ContinueButton);
+
+    // The outcome's check or cross stands in a square at the panel's left, level with its sentence.
+    private static readonly (int X, int Y) MarkCorner = (OutcomeCorner.X + 24, OutcomeCorner.Y + 14);
+    private const int MarkSize = 110;
 
     // Answer buttons: two columns and two rows inside the question panel.
     private static readonly (int X, int Y)[] AnswerButtons =
@@ -32,24 +36,33 @@ public class OfflineEncounterTests
 
     private static bool IsGrass((double R, double G, double B) c) => c.G > c.R + 15 && c.G > c.B + 15;
 
+    // The outcome panel's tints: a deep red for a wrong answer, a deep green (darker than the grass) for a right one.
+    private static bool IsWrongTint((double R, double G, double B) c) => c.R > c.G + 30 && c.R > c.B + 30 && c.R < 140;
+
+    private static bool IsRightTint((double R, double G, double B) c) => c.G > c.R + 25 && c.G > c.B + 15 && c.G < 110;
+
+    private static bool IsCrossRed((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 80 and < 180 && c.B is > 80 and < 180;
+
+    private static bool IsCheckGreen((byte R, byte G, byte B) c) => c.G > 190 && c.R < 180 && c.B < 200 && c.G > c.R + 40;
+
     // The rats' ears, nose and tail are pink; nothing else in the level is.
     private static bool IsRatPink((byte R, byte G, byte B) c) =>
         c.R > 100 && c.G > c.R * 0.5 && c.G < c.R * 0.8 && c.B > c.G * 0.95 && c.B < c.G * 1.3;
 
     private static bool ChoicePanelShown(Screenshot shot) => IsPanel(shot.Mean(ChoiceCorner.X + 8, ChoiceCorner.Y + 8, 24, 24));
 
-    private static bool OutcomePanelShown(Screenshot shot) => IsPanel(shot.Mean(OutcomeCorner.X + 8, OutcomeCorner.Y + 8, 24, 24));
+    // The Continue button comes and goes with the outcome panel, whose tint a dark tree behind the corner could pass for.
+    private static bool ContinueShown(Screenshot shot) => IsButton(shot.Mean(ContinueCorner.X + 8, ContinueCorner.Y + 18, 24, 8));
 
     private static bool QuestionShown(Screenshot shot) =>
         ChoicePanelShown(shot) && AnswerButtons.All(b => IsButton(shot.Mean(b.X + 8, b.Y + AnswerHeight - 16, 24, 8)));
 
-    private static bool OutcomeShown(Screenshot shot) =>
-        OutcomePanelShown(shot) && IsButton(shot.Mean(ContinueCorner.X + 8, ContinueCorner.Y + 18, 24, 8)) && !ChoicePanelShown(shot);
+    private static bool OutcomeShown(Screenshot shot) => ContinueShown(shot) && !ChoicePanelShown(shot);
 
-    private static bool NoPanel(Screenshot shot) => !OutcomePanelShown(shot) && !ChoicePanelShown(shot);
+    private static bool NoPanel(Screenshot shot) => !ContinueShown(shot) && !ChoicePanelShown(shot);
 
     [DisplayFact]
-    public void One_encounter_plays_through_with_mouse_and_keyboard()
+    public void One_encounter_plays_through_with_mouse_and_keyboard_and_its_outcome_shows_in_its_colour_with_its_mark()
     {
         using var display = new VirtualDisplay();
         using var game = new GameProcess(display.Name);
@@ -74,9 +87,19 @@ public class OfflineEncounterTests
         foreach (var (x, y) in AnswerButtons)
             Assert.True(question.Count(x, y, AnswerWidth, AnswerHeight, IsText) > 20, $"the answer button at ({x}, {y}) shows text");
 
-        game.Click(AnswerButtons[1].X + AnswerWidth / 2, AnswerButtons[1].Y + AnswerHeight / 2);
+        // The first answer is never the one expected (unless a wrong answer happens to carry the same text), so this is
+        // almost always a wrong answer; either way, tint and mark must agree. The picked answers stay in view for a
+        // moment over the outcome panel, which shows once they have gone.
+        game.Click(AnswerButtons[0].X + AnswerWidth / 2, AnswerButtons[0].Y + AnswerHeight / 2);
         var outcome = game.WaitFor(OutcomeShown, TimeSpan.FromSeconds(10), "the outcome panel after clicking an answer");
         Assert.True(outcome.Count(OutcomeCorner.X + 10, OutcomeCorner.Y + 18, 1020, 100, IsText) > 50, "the outcome sentence is shown");
+        var tint = outcome.Mean(OutcomeCorner.X + 8, OutcomeCorner.Y + 8, 24, 24);
+        var crosses = outcome.Count(MarkCorner.X, MarkCorner.Y, MarkSize, MarkSize, IsCrossRed);
+        var checks = outcome.Count(MarkCorner.X, MarkCorner.Y, MarkSize, MarkSize, IsCheckGreen);
+        var wrong = IsWrongTint(tint);
+        Assert.True(wrong || IsRightTint(tint), $"the outcome panel is tinted red or green, not {tint}");
+        Assert.True(wrong ? crosses > 150 && checks == 0 : checks > 150 && crosses == 0,
+            $"the mark agrees with the tint ({(wrong ? "red" : "green")}): {crosses} cross pixels, {checks} check pixels");
 
         game.Press("Return");
         game.WaitFor(NoPanel, TimeSpan.FromSeconds(10), "no panel after the confirmation");

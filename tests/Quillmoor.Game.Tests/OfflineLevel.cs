@@ -9,10 +9,16 @@ namespace Quillmoor.Game.Tests;
 public sealed class OfflineLevel : IDisposable
 {
     public OfflineLevel(params int[] randomScript)
+        : this(null, randomScript)
+    {
+    }
+
+    /// <summary>The level reading <paramref name="input"/> instead of the host's scripted input.</summary>
+    public OfflineLevel(IInputSource? input, params int[] randomScript)
     {
         Random = new ScriptedRandomSource(randomScript);
         GameRandom.Source = Random;
-        Host = new HeadlessHost(BuildList.Scenes, BuildList.OfflineLevel);
+        Host = new HeadlessHost(BuildList.Scenes, BuildList.OfflineLevel, inputSource: input);
         Host.RunFrame();
     }
 
@@ -58,13 +64,17 @@ public sealed class OfflineLevel : IDisposable
     /// <summary>Taps the screen where a world point is drawn.</summary>
     public void TapWorld(Vector3 worldPoint)
     {
-        // One frame first, so the rig has followed the character to where it stands now.
+        Host.Input.Click(ScreenPointOf(worldPoint));
         Host.RunFrame();
-        var camera = Camera.Main!;
-        var (pixel, inFront) = camera.WorldToScreenPoint(worldPoint, Host.Runtime.ScreenWidth, Host.Runtime.ScreenHeight);
+    }
+
+    /// <summary>Where <paramref name="worldPoint"/> is drawn, after a frame in which the rig has followed the character to where it stands now.</summary>
+    public Vector2 ScreenPointOf(Vector3 worldPoint)
+    {
+        Host.RunFrame();
+        var (pixel, inFront) = Camera.Main!.WorldToScreenPoint(worldPoint, Host.Runtime.ScreenWidth, Host.Runtime.ScreenHeight);
         Assert.True(inFront, $"{worldPoint} is behind the camera");
-        Host.Input.Click(pixel);
-        Host.RunFrame();
+        return pixel;
     }
 
     /// <summary>Moves a rat next to the character so that the next due check finds it.</summary>

@@ -8,7 +8,7 @@ public sealed class ListingServerOptionsTests
         var o = ListingServerOptions.Parse([
             "--bind", "127.0.0.1", "--port=0", "--nat-port", "-1", "--store", "redis", "--redis", "10.0.0.5:6380",
             "--max-line-bytes", "4096", "--idle-timeout-seconds", "5", "--max-connections-per-address", "3",
-            "--max-hosts", "7", "--elo-window", "0", "--ttl-seconds", "9",
+            "--max-connections=11", "--max-reply-bytes", "2048", "--max-hosts", "7", "--elo-window", "0", "--ttl-seconds", "9",
         ]);
 
         Assert.Equal("127.0.0.1", o.BindAddress);
@@ -19,6 +19,8 @@ public sealed class ListingServerOptionsTests
         Assert.Equal(4096, o.MaxLineBytes);
         Assert.Equal(TimeSpan.FromSeconds(5), o.IdleTimeout);
         Assert.Equal(3, o.MaxConnectionsPerAddress);
+        Assert.Equal(11, o.MaxConnections);
+        Assert.Equal(2048, o.MaxReplyBytes);
         Assert.Equal(7, o.MaxHostsPerReply);
         Assert.Equal(0, o.EloWindow);
         Assert.Equal(TimeSpan.FromSeconds(9), o.EntryTimeToLive);
@@ -35,6 +37,8 @@ public sealed class ListingServerOptionsTests
     [InlineData("--max-line-bytes", "10", "--max-line-bytes must be a whole number from 256 to 16777216, not \"10\"")]
     [InlineData("--idle-timeout-seconds", "0", "--idle-timeout-seconds must be a whole number from 1 to 86400, not \"0\"")]
     [InlineData("--max-hosts", "0", "--max-hosts must be a whole number from 1 to 100000, not \"0\"")]
+    [InlineData("--max-connections", "0", "--max-connections must be a whole number from 1 to 1000000, not \"0\"")]
+    [InlineData("--max-reply-bytes", "100", "--max-reply-bytes must be a whole number from 1024 to 67108864, not \"100\"")]
     [InlineData("--frobnicate", "1", "unknown option --frobnicate")]
     [InlineData("--port", null, "--port needs a value")]
     public void A_bad_option_is_named_in_the_error(string name, string? value, string message)
@@ -47,8 +51,8 @@ public sealed class ListingServerOptionsTests
     public void The_defaults_are_the_games_ports_and_limits()
     {
         var o = ListingServerOptions.Parse([]);
-        Assert.Equal(("0.0.0.0", 15940, 15941, 16384, 30.0, 64, 100, 200, 60.0, "memory"),
+        Assert.Equal(("0.0.0.0", 15940, 15941, 16384, 30.0, 64, 1000, 65536, 100, 200, 60.0, "memory"),
             (o.BindAddress, o.Port, o.NatPort, o.MaxLineBytes, o.IdleTimeout.TotalSeconds, o.MaxConnectionsPerAddress,
-             o.MaxHostsPerReply, o.EloWindow, o.EntryTimeToLive.TotalSeconds, o.Store));
+             o.MaxConnections, o.MaxReplyBytes, o.MaxHostsPerReply, o.EloWindow, o.EntryTimeToLive.TotalSeconds, o.Store));
     }
 }

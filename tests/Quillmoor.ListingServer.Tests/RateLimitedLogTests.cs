@@ -23,4 +23,25 @@ public sealed class RateLimitedLogTests
         Assert.EndsWith("… 5 lines suppressed", lines[^2]);
         Assert.EndsWith("later", lines[^1]);
     }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    [InlineData("\v")]
+    [InlineData("\f")]
+    [InlineData("\u0085")]
+    [InlineData("\u2028")]
+    [InlineData("\u2029")]
+    [InlineData("\u001b[2J")]
+    public void A_client_text_with_a_line_break_or_a_control_stays_on_one_line(string breaker)
+    {
+        var text = new StringWriter();
+        var log = new RateLimitedLog(text, () => 0);
+
+        log.Write($"registered \"Brakk{breaker}2026-01-01 forged line\"");
+
+        var written = text.ToString().TrimEnd('\r', '\n');
+        Assert.EndsWith("registered \"Brakk?" + breaker[1..] + "2026-01-01 forged line\"", written, StringComparison.Ordinal);
+        Assert.DoesNotContain(written, c => char.IsControl(c) || c is '\u2028' or '\u2029');
+    }
 }

@@ -144,6 +144,61 @@ public sealed class DiscoveryTests : IDisposable
         NetWait.For(() => !answers.IsEmpty, "the host to answer a fresh refresh");
     }
 
+    private const int FloodWindow = 2000;
+
+    public static TheoryData<string, int, int, bool, int> Floods => new()
+    {
+        // What the answerers do: addresses, answers from each, whether each answer names another port; hosts reported.
+        { "one address answers 4,096 times, each time naming another port", 1, 4096, true, LocalDiscovery.MaxHostsPerAddress },
+        { "one address sends 4,096 copies of one answer", 1, 4096, false, 1 },
+        { "100 addresses answer 40 times each, each time naming another port", 100, 40, true, LocalDiscovery.MaxHostsPerRun },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public void A_flood_of_answers_to_one_request_reports_a_bounded_number_of_hosts_and_the_next_search_finds_the_honest_host(
+        string what, int addresses, int answersEach, bool newPortEachTime, int reported)
+    {
+        using var first = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        first.Client.ReceiveTimeout = NetWait.DefaultTimeoutMilliseconds;
+        var answers = Recorder();
+        LocalDiscovery.RefreshLocalListings((ushort)((IPEndPoint)first.Client.LocalEndPoint!).Port, FloodWindow);
+        var requester = new IPEndPoint(IPAddress.Loopback, 0);
+        var request = first.Receive(ref requester);
+
+        var answerers = new List<UdpClient> { first };
+        try
+        {
+            for (var a = 1; a < addresses; a++)
+                answerers.Add(new UdpClient(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(1 + a)]), 0)));
+            foreach (var answerer in answerers)
+            {
+                for (var i = 0; i < answersEach; i++)
+                {
+                    var port = newPortEachTime ? 1000 + i : 1000;
+                    // The request's first byte is LiteNetLib's mark of an unconnected message; an answer carries it too.
+                    answerer.Send([request[0], .. "QMDA"u8, 1, (byte)port, (byte)(port >> 8), 1], requester);
+                }
+            }
+            NetWait.For(() => !LocalDiscovery.IsRunning, "the response window to close", FloodWindow + 5000);
+        }
+        finally
+        {
+            foreach (var answerer in answerers)
+                answerer.Dispose();
+        }
+
+        Assert.True(answers.Count == reported, $"{what}: {answers.Count} hosts reported");
+        Assert.All(answers.GroupBy(e => e.Address), g => Assert.True(g.Count() <= LocalDiscovery.MaxHostsPerAddress));
+        var leftOut = _log.Warnings.Count(l => l.StartsWith("Local discovery: left out", StringComparison.Ordinal));
+        Assert.Equal(reported < addresses * answersEach && newPortEachTime ? 1 : 0, leftOut);
+        Assert.True(_log.Lines.Count <= 1, $"{what}: {string.Join(" | ", _log.Lines.Select(l => l.Text))}");
+
+        var honest = Host(TransportKind.Udp);
+        LocalDiscovery.RefreshLocalListings((ushort)honest.LocalPort, Window);
+        NetWait.For(() => answers.Contains(new LocalEndpoint("127.0.0.1", (ushort)honest.LocalPort, true)), "the next search to find the honest host");
+    }
+
     private NetEndpoint Host(TransportKind kind)
     {
         var host = NetEndpoint.CreateHost(kind, 4);

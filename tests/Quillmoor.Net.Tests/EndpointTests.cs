@@ -48,6 +48,40 @@ public sealed class EndpointTests
     [Theory]
     [InlineData(TransportKind.Udp)]
     [InlineData(TransportKind.Tcp)]
+    public void One_address_takes_at_most_its_share_of_seats_and_a_seat_it_frees_can_be_taken_again(TransportKind transport)
+    {
+        var log = new RecordingNetLogSink();
+        NetLog.Sink = log;
+        try
+        {
+            using var pair = LoopbackPair.Start(transport, clientCount: 2, maxConnections: 8, configure: e =>
+            {
+                if (e.IsServer)
+                    e.Options = e.Options with { MaxPlayersPerAddress = 2 };
+            });
+            var refused = pair.Connect("Third");
+            string? reason = null;
+            refused.JoinFailed += text => reason = text;
+
+            NetWait.For(() => reason is not null, "the third player from 127.0.0.1 to be refused");
+            Assert.Contains("refused to let us join: 2 players already play from 127.0.0.1", reason, StringComparison.Ordinal);
+            Assert.Single(log.Lines, l => l.Text.StartsWith("Refused a connection from 127.0.0.1:", StringComparison.Ordinal));
+            Assert.Equal(3, pair.Host.Players.Count);
+
+            pair.Clients[0].Disconnect(forced: false);
+            NetWait.For(() => pair.Host.Players.Count == 2, "the host to free the seat");
+            pair.AddClient("Fourth");
+            Assert.Equal(3, pair.Host.Players.Count);
+        }
+        finally
+        {
+            NetLog.Sink = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
     public void Ping_gives_a_positive_round_trip_and_the_clock_follows_the_host(TransportKind transport)
     {
         using var session = new TestSession(transport, clients: 1);

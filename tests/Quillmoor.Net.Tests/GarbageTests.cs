@@ -147,6 +147,45 @@ public sealed class GarbageTests
         Assert.Equal(3, session.Host.Players.Count);
     }
 
+    public static TheoryData<string, int, Func<Random, int, byte[]>> Noise => new()
+    {
+        // What is sent at the host's port, how many datagrams, and each datagram by its number.
+        { "random bytes of random lengths", 20_000, (random, _) => RandomBytes(random, random.Next(1, 1400)) },
+        { "every first byte, with random bytes after it", 20_000, (random, i) => [(byte)i, .. RandomBytes(random, random.Next(0, 64))] },
+        { "single bytes", 20_000, (_, i) => [(byte)i] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Noise))]
+    public void Datagram_noise_at_a_udp_host_gives_a_bounded_number_of_lines_and_an_honest_player_still_joins_and_calls(
+        string what, int datagrams, Func<Random, int, byte[]> datagram)
+    {
+        using var session = new TestSession(TransportKind.Udp, clients: 1);
+        var id = session.CreateOwnedBy(session.Client(0));
+        session.Log.Clear();
+        var random = new Random(7);
+        var target = new IPEndPoint(IPAddress.Loopback, session.Host.LocalPort);
+        using (var noise = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            for (var i = 0; i < datagrams; i++)
+                noise.Send(datagram(random, i), target);
+        }
+
+        // The honest player's datagrams queue behind the noise in the host's one socket: once it is in, the noise was read.
+        var honest = session.AddClient("Honest");
+        Assert.True(session.Log.Lines.Count <= 20, $"{what}: {session.Log.Lines.Count} lines, {string.Join(" | ", session.Log.Lines.Take(5).Select(l => l.Text))}");
+        NetWait.For(() => honest.FindObject(id) is not null, "the honest player to see the object");
+        AssertStillServing(session, id, sender: 0);
+        NetWait.For(() => session.Calls(honest).Any(c => c.Args[0] is 42), "the honest player to get the call");
+    }
+
+    private static byte[] RandomBytes(Random random, int length)
+    {
+        var bytes = new byte[length];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
     private const int Marker = -7;
 
     /// <summary>

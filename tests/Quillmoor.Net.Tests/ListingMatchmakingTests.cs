@@ -24,19 +24,23 @@ public sealed class ListingMatchmakingTests : IDisposable
     [Fact]
     public void A_reply_is_read_entry_by_entry_and_handed_to_the_main_thread()
     {
-        var bad = new[]
+        // No address or port to join: left out, whatever else they hold.
+        var unusable = new[]
         {
-            Good.Replace(""","eloDelta":0""", "", StringComparison.Ordinal),
             Good.Replace("\"port\":15937", "\"port\":\"15937\"", StringComparison.Ordinal),
             Good.Replace("\"port\":15937", "\"port\":70000", StringComparison.Ordinal),
-            Good.Replace("\"players\":1", "\"players\":1.5", StringComparison.Ordinal),
-            Good.Replace("\"useElo\":false", "\"useElo\":0", StringComparison.Ordinal),
-            Good.Replace("\"name\":\"Brakk Game\"", "\"name\":null", StringComparison.Ordinal),
+            Good.Replace("\"port\":15937", "\"port\":0", StringComparison.Ordinal),
+            Good.Replace("\"address\":\"127.0.0.1\",", "", StringComparison.Ordinal),
+            Good.Replace("\"address\":\"127.0.0.1\"", "\"address\":\" \"", StringComparison.Ordinal),
             "42",
         };
+        // Only the address and the port are needed; a member missing or of another type reads as its default.
         var second = """{"name":"Two","address":"10.0.0.2","port":7000,"comment":"","type":"CTF","mode":"Solo","players":3,"maxPlayers":4,"protocol":"tcp","elo":1500,"useElo":true,"eloDelta":266,"extra":1}""";
         var third = """{"name":"Drei ä","address":"10.0.0.3","port":65535,"comment":"c","type":"t","mode":"m","players":0,"maxPlayers":2,"protocol":"udp","elo":-5,"useElo":false,"eloDelta":1239}""";
-        _server.Answer = _ => $"{{\"hosts\":[{Good},{string.Join(",", bad)},{second},{third}]}}";
+        var noDelta = Good.Replace(""","eloDelta":0""", "", StringComparison.Ordinal);
+        var oddTypes = """{"name":null,"address":"10.0.0.4","port":7001,"players":1.5,"useElo":0}""";
+        var bare = """{"address":"10.0.0.5","port":7002}""";
+        _server.Answer = _ => $"{{\"hosts\":[{Good},{string.Join(",", unusable)},{second},{third},{noDelta},{oddTypes},{bare}]}}";
 
         _world.Manager.RequestMatchmaking("127.0.0.1", _server.Port, 1234, Record, "myGame", "any", "all");
         // A second query at the same time, to a server that is not there, gets its own answer.
@@ -45,13 +49,18 @@ public sealed class ListingMatchmakingTests : IDisposable
 
         Assert.All(_answers, a => Assert.Equal(_mainThread, a.Thread));
         var hosts = Assert.Single(_answers, a => a.Hosts is not null).Hosts!;
+        var good = new ListingHost("Brakk Game", "127.0.0.1", 15937, "Demo comment...", "Deathmatch", "Teams", 1, 64, "udp", 0, false, 0);
         Assert.Equal(
             [
-                new ListingHost("Brakk Game", "127.0.0.1", 15937, "Demo comment...", "Deathmatch", "Teams", 1, 64, "udp", 0, false, 0),
+                good,
                 new ListingHost("Two", "10.0.0.2", 7000, "", "CTF", "Solo", 3, 4, "tcp", 1500, true, 266),
                 new ListingHost("Drei ä", "10.0.0.3", 65535, "c", "t", "m", 0, 2, "udp", -5, false, 1239),
+                good,
+                new ListingHost("", "10.0.0.4", 7001, "", "", "", 0, 0, "", 0, false, 0),
+                new ListingHost("", "10.0.0.5", 7002, "", "", "", 0, 0, "", 0, false, 0),
             ],
             hosts);
+        Assert.Single(_world.Log.Warnings, l => l.Contains($"sent {unusable.Length} host entries without an address and port to join", StringComparison.Ordinal));
         var query = Assert.Single(_server.Connections);
         Assert.Equal(["""{"get":{"id":"myGame","type":"any","mode":"all","elo":1234}}"""], query.Lines);
         NetWait.For(() => query.Closed, "the query's connection to close after the reply");

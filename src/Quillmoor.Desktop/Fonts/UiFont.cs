@@ -13,7 +13,8 @@ internal sealed class UiFont : IDisposable
 {
     public const string FileName = "DejaVuSans.ttf";
     private static readonly int[] s_bakeSizes = [24, 48, 96];
-    private const string Extra = "áéíóúñÁÉÍÓÚÑüÜ¿¡—·…";
+    // The check mark and the cross mark an answer's outcome.
+    private const string Extra = "áéíóúñÁÉÍÓÚÑüÜ¿¡—·…✔✘";
 
     private readonly HashSet<int> _baked;
     private readonly HashSet<int> _reportedMissing = [];

@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Quillmoor.Desktop;
 
 /// <summary>
-/// Keyboard and mouse from raylib. Presses come from raylib's key queue, which keeps a tap whose
-/// press and release fall in one frame (the per-frame key state would miss it); text comes from
-/// its character queue.
+/// Keyboard and mouse from raylib, as raylib's latest poll of the window left them: read it once after each
+/// poll (through an <see cref="InputLatch"/>, which the program samples between frames too). Key presses come
+/// from raylib's key queue, which keeps a tap whose press and release fall in one poll; text comes from its
+/// character queue. The mouse is told only as state, so a click is seen when the window is polled between
+/// its press and its release.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {

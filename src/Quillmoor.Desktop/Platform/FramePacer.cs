@@ -22,12 +22,18 @@ internal sealed class FramePacer(double framesPerSecond)
         return (float)elapsed;
     }
 
-    /// <summary>Waits until this frame's deadline: sleeps most of the way, then spins the last bit.</summary>
-    public void WaitForDeadline()
+    /// <summary>
+    /// Waits until this frame's deadline: sleeps most of the way in slices of a millisecond, calling
+    /// <paramref name="betweenSlices"/> after each, then spins the last bit.
+    /// </summary>
+    public void WaitForDeadline(Action? betweenSlices = null)
     {
-        var remaining = _deadline - _clock.Elapsed.TotalSeconds;
-        if (remaining > 0.002)
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+        // Short slices let the program look at the input meanwhile, so a click shorter than a frame is seen.
+        while (_deadline - _clock.Elapsed.TotalSeconds > 0.0025)
+        {
+            Thread.Sleep(1);
+            betweenSlices?.Invoke();
+        }
         while (_clock.Elapsed.TotalSeconds < _deadline)
             Thread.SpinWait(50);
         // Never bank more than one frame of debt, or a hitch is followed by a burst of frames.

@@ -28,19 +28,21 @@ public sealed partial class RaylibRenderer
                     DrawRounded(rect, 6f * scale, panel.Background.ToRaylib(), panel.Border.ToRaylib(), 2f * scale);
                     break;
                 case Button button:
-                    DrawButton(button, rect, scale);
+                    DrawButton(button, rect, scale, runtime.Ui.FocusedButton == button);
                     break;
                 case TextLabel label:
-                    DrawLabel(label, rect, scale);
+                    DrawLabel(label, rect, width, height);
                     break;
                 case InputField field:
-                    DrawInputField(field, rect, scale, runtime.Ui.FocusedField == field);
+                    DrawInputField(field, rect, scale, UiRect.TextPixelsFor(field.FontSize, width, height), runtime.Ui.FocusedField == field);
                     break;
             }
         }
     }
 
-    private static void DrawButton(Button button, Engine.Rect rect, float scale)
+    private static readonly RlColor FocusRing = new(255, 214, 90, 255);
+
+    private static void DrawButton(Button button, Engine.Rect rect, float scale, bool keyboardFocus)
     {
         RlColor fill;
         RlColor border;
@@ -55,18 +57,27 @@ public sealed partial class RaylibRenderer
             border = button.Border.ToRaylib();
         }
         DrawRounded(rect, 8f * scale, fill, border, (button.IsHovered && button.Interactable ? 3f : 2f) * scale);
+        if (keyboardFocus)
+        {
+            // A ring just outside the button, in a colour no button wears, where Tab has moved the keyboard.
+            var gap = MathF.Max(2f, 4f * scale);
+            var ring = new Engine.Rect(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+            DrawRounded(ring, 8f * scale + gap, RlColor.Blank, FocusRing, MathF.Max(2f, 3f * scale));
+        }
     }
 
-    private void DrawLabel(TextLabel label, Engine.Rect rect, float scale)
+    private void DrawLabel(TextLabel label, Engine.Rect rect, int screenWidth, int screenHeight)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A == 0)
             return;
-        var size = MathF.Max(1f, label.FontSize * scale);
-        var block = _text.Fit(label.Text, rect.Width, rect.Height, size, size * LabelMinimumShare);
+        var size = MathF.Max(1f, UiRect.TextPixelsFor(label.FontSize, screenWidth, screenHeight));
+        // Text that does not fit shrinks, but not below the size that stays readable.
+        var smallest = MathF.Min(size, MathF.Max(size * LabelMinimumShare, UiRect.MinimumTextPixels));
+        var block = _text.Fit(label.Text, rect.Width, rect.Height, size, smallest);
         _text.DrawInRect(block, rect, label.Alignment, label.Color.ToRaylib());
     }
 
-    private void DrawInputField(InputField field, Engine.Rect rect, float scale, bool focused)
+    private void DrawInputField(InputField field, Engine.Rect rect, float scale, float textPixels, bool focused)
     {
         var background = field.Interactable ? field.Background.ToRaylib() : Greyed(field.Background);
         var border = focused ? new RlColor(70, 120, 230, 255) : new RlColor(110, 110, 130, 255);
@@ -74,7 +85,7 @@ public sealed partial class RaylibRenderer
 
         var pad = 8f * scale;
         var inner = new Engine.Rect(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
-        var size = MathF.Max(1f, MathF.Min(field.FontSize * scale, rect.Height * 0.7f));
+        var size = MathF.Max(1f, MathF.Min(textPixels, rect.Height * 0.7f));
         var caretWidth = MathF.Max(1f, 2f * scale);
         var showPlaceholder = field.Text.Length == 0;
         var text = showPlaceholder ? field.Placeholder : field.Text;

@@ -8,12 +8,14 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, int firstScene = 0, float frameSeconds = DefaultFrameSeconds, IRenderer? renderer = null)
+    /// <param name="inputSource">Read instead of <see cref="Input"/>, for a test of how a device's input reaches the frame.</param>
+    public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, int firstScene = 0, float frameSeconds = DefaultFrameSeconds, IRenderer? renderer = null,
+        IInputSource? inputSource = null)
     {
         Log.EchoToConsole = false;
         Log.Clear();
         FrameSeconds = frameSeconds;
-        Runtime = new EngineRuntime(buildList, Input, Audio, renderer);
+        Runtime = new EngineRuntime(buildList, inputSource ?? Input, Audio, renderer);
         Runtime.Start(firstScene);
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillmoor.Engine;
 
 /// <summary>Routes pointer and keyboard input to the retained widgets of the loaded scenes.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Component> _widgets = [];
@@ -82,6 +82,9 @@ public sealed class UiSystem
             if (top == pressed)
                 pressed.Click();
         }
+
+        if (HandleKeyboardFocus(input))
+            return;
 
         KeysTakenByField = FocusedField is not null;
         if (FocusedField is { } focused)

@@ -2,17 +2,23 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.Scripts;
 
-/// <summary>The game's sounds, synthesised at start-up: a calm music loop and the combat sting.</summary>
+/// <summary>The game's sounds, synthesised at start-up: a calm music loop, the combat sting and the two outcome chimes.</summary>
 public static class ProceduralSounds
 {
     public const int SampleRate = 22050;
 
     private static AudioClip? s_music;
     private static AudioClip? s_combat;
+    private static AudioClip? s_right;
+    private static AudioClip? s_wrong;
 
     public static AudioClip MusicLoop => s_music ??= BuildMusicLoop();
 
     public static AudioClip CombatStart => s_combat ??= BuildCombatStart();
+
+    public static AudioClip AnswerRight => s_right ??= BuildAnswerRight();
+
+    public static AudioClip AnswerWrong => s_wrong ??= BuildAnswerWrong();
 
     /// <summary>Eight bars in A minor at 96 beats a minute: a plucked melody over a soft bass; the end meets the start.</summary>
     private static AudioClip BuildMusicLoop()
@@ -57,6 +63,26 @@ public static class ProceduralSounds
             AddPluck(samples, i * 0.08f, 0.45f, Frequency(notes[i] + 12), 0.35f, square: true);
         Normalise(samples, 0.9f);
         return new AudioClip("CombatStart", samples, SampleRate);
+    }
+
+    /// <summary>Two bright notes a fourth apart, rising: a right answer.</summary>
+    private static AudioClip BuildAnswerRight()
+    {
+        var samples = new float[(int)(0.6f * SampleRate)];
+        AddPluck(samples, 0f, 0.25f, Frequency(19), 0.35f);
+        AddPluck(samples, 0.09f, 0.45f, Frequency(24), 0.4f);
+        Normalise(samples, 0.8f);
+        return new AudioClip("AnswerRight", samples, SampleRate);
+    }
+
+    /// <summary>Two low, buzzy notes falling a semitone: a wrong answer, heard apart from the right one without being harsh.</summary>
+    private static AudioClip BuildAnswerWrong()
+    {
+        var samples = new float[(int)(0.6f * SampleRate)];
+        AddPluck(samples, 0f, 0.2f, Frequency(-2), 0.3f, square: true);
+        AddPluck(samples, 0.16f, 0.4f, Frequency(-3), 0.3f, square: true);
+        Normalise(samples, 0.7f);
+        return new AudioClip("AnswerWrong", samples, SampleRate);
     }
 
     private static float Frequency(int semitonesAboveA3) => 220f * MathF.Pow(2f, semitonesAboveA3 / 12f);

@@ -87,7 +87,7 @@ public static class CubeWorldScene
         });
 
         var hud = UiFactory.Canvas(scene, "Hud");
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(1100, 30),
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(1100, 56),
             text: "Hold the right button to fly: W S A D, Q up, Z down, mouse to turn. Click builds, Shift+click removes. Host: Esc ends the game.",
             fontSize: 18, alignment: TextAlignment.Left);
     }

@@ -28,16 +28,17 @@ public static class MultiplayerMenuScene
         UiFactory.Label(name: "Title", parent: canvas.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 50), size: new Vector2(900, 90), text: title, fontSize: 64);
 
         var form = UiFactory.Panel(name: "Form", parent: canvas.Transform, placement: ScreenLayout.MultiplayerForm);
-        UiFactory.Label(name: "AddressLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 30), size: new Vector2(160, 44),
-            text: "Address", fontSize: 24, alignment: TextAlignment.Left);
+        RowLabel(form, "NameLabel", "Name", ScreenLayout.NameField, 24);
+        var name = Field(name: "Name", parent: form.Transform, placement: ScreenLayout.NameField);
+        name.CharacterLimit = Quillmoor.Net.ProtocolLimits.MaxPlayerNameLength;
+        name.Placeholder = "Left blank: " + ChatLineStamp.ShortId(Quillmoor.Net.NetEndpoint.InstanceId);
+        RowLabel(form, "AddressLabel", "Address", ScreenLayout.AddressField, 24);
         var address = Field(name: "Address", parent: form.Transform, placement: ScreenLayout.AddressField);
-        UiFactory.Label(name: "PortLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 90), size: new Vector2(160, 44),
-            text: "Port", fontSize: 24, alignment: TextAlignment.Left);
+        RowLabel(form, "PortLabel", "Port", ScreenLayout.PortField, 24);
         var port = Field(name: "Port", parent: form.Transform, placement: ScreenLayout.PortField);
         port.CharacterLimit = 5;
 
-        UiFactory.Label(name: "ListingLabel", parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, 150), size: new Vector2(160, 44),
-            text: "Listing server", fontSize: 22, alignment: TextAlignment.Left);
+        RowLabel(form, "ListingLabel", "Listing server", ScreenLayout.ListingServerField, 22);
         var listing = Field(name: "ListingServer", parent: form.Transform, placement: ScreenLayout.ListingServerField);
         var natHelp = UiFactory.Button(name: "NatHelp", parent: form.Transform, placement: ScreenLayout.NatHelpButton, caption: "NAT help: off", fontSize: 20);
 
@@ -59,6 +60,7 @@ public static class MultiplayerMenuScene
             m.portNumber = port;
             m.statusText = status;
             m.listingServer = listing;
+            m.playerName = name;
             m.ToggledButtons = [host.SceneObject, connect.SceneObject, findGame.SceneObject];
             m.managerTemplate = new ObjectTemplate("Network Manager", o => o.AddComponent<Quillmoor.Net.NetworkManager>());
             m.networkLevel = network;
@@ -81,6 +83,11 @@ public static class MultiplayerMenuScene
             transportCaption.Text = menu.useTCP ? "Transport: TCP" : "Transport: UDP";
         });
     }
+
+    /// <summary>The caption at the left of a form row, level with the row's field.</summary>
+    private static void RowLabel(SceneObject form, string name, string text, UiPlacement row, float fontSize) =>
+        UiFactory.Label(name: name, parent: form.Transform, anchor: UiFactory.TopLeft, position: new Vector2(30, row.Position.Y), size: new Vector2(160, row.Size.Y),
+            text: text, fontSize: fontSize, alignment: TextAlignment.Left);
 
     private static InputField Field(string name, Transform parent, UiPlacement placement)
     {

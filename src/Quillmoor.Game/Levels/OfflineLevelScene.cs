@@ -112,7 +112,8 @@ public static class OfflineLevelScene
         if (!playOffline)
             menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(620, 30),
+        // Room for a second row: a narrow window keeps the text readable and wraps it.
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(820, 56),
             text: "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", fontSize: 18, alignment: TextAlignment.Left);
         return mainText;
     }
@@ -134,11 +135,17 @@ public static class OfflineLevelScene
             UiFactory.KeyBadge(answers[i], (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
+        // The mark stands at the left; the sentence and the asked word, beside it, keep clear of it.
         var outcome = UiFactory.Panel(name: "QuestionOutcomeContainer", parent: root.Transform, placement: ScreenLayout.OutcomePanel);
-        var outcomeText = UiFactory.Label(name: "OutcomeText", parent: outcome.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 18), size: new Vector2(1000, 110),
+        var outcomeMark = UiFactory.Label(name: "OutcomeMark", parent: outcome.Transform, anchor: UiFactory.TopLeft, position: new Vector2(24, 14), size: new Vector2(110, 110),
+            text: "", fontSize: 84);
+        var outcomeText = UiFactory.Label(name: "OutcomeText", parent: outcome.Transform, anchor: UiFactory.TopCenter, position: new Vector2(50, 16), size: new Vector2(860, 70),
             text: "", fontSize: 32);
+        var outcomeWord = UiFactory.Label(name: "OutcomeWord", parent: outcome.Transform, anchor: UiFactory.TopCenter, position: new Vector2(50, 86), size: new Vector2(860, 44),
+            text: "", fontSize: 26, color: new Color(215, 225, 245));
         var confirm = UiFactory.Button(name: "Continue", parent: outcome.Transform, placement: ScreenLayout.ContinueButton, caption: "Continue  (Enter)", fontSize: 26,
             KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space);
+        BuildChoiceReview(root, question, answers, outcome);
 
         // The panels come before the coordinator, so they find their labels before it hides them.
         root.AddComponent<UIQuestionMultipleChoice>(p =>
@@ -155,9 +162,51 @@ public static class OfflineLevelScene
             p.questionOutcomeContainer = outcome;
             p.questionOutcomeText = outcomeText;
             p.questionOutcomeConfirmationButton = confirm;
+            p.questionOutcomeBackground = outcome.GetComponent<Panel>();
+            p.questionOutcomeMark = outcomeMark;
+            p.questionOutcomeWord = outcomeWord;
+            p.rightAnswerSound = ProceduralSounds.AnswerRight;
+            p.wrongAnswerSound = ProceduralSounds.AnswerWrong;
         });
         root.AddComponent<UIManager>(u => u.mainText = mainText);
         return root;
+    }
+
+    // The answers as they were picked, drawn over the outcome panel for a moment: built after it, so drawn on top.
+    private static void BuildChoiceReview(SceneObject root, TextLabel question, Button[] answers, SceneObject outcome)
+    {
+        // Opaque, so the outcome panel under it does not show through.
+        var review = UiFactory.Panel(name: "ChoiceReview", parent: root.Transform, placement: ScreenLayout.ChoicePanel, background: UiFactory.PanelColor.WithAlpha(255));
+        // A picture only: a press goes through it to the outcome panel's Continue, which works from the moment it is there.
+        review.GetComponent<Panel>()!.BlocksPointer = false;
+        UiFactory.Label(name: "ReviewPrompt", parent: review.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 10), size: new Vector2(1000, 28),
+            text: "Choose the translation of", fontSize: 20, color: new Color(190, 200, 235));
+        var reviewQuestion = UiFactory.Label(name: "ReviewQuestion", parent: review.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 38),
+            size: new Vector2(1000, 62), text: "", fontSize: 40);
+        var plates = new List<Panel>();
+        var texts = new List<TextLabel>();
+        var marks = new List<TextLabel>();
+        for (var i = 0; i < answers.Length; i++)
+        {
+            var plate = UiFactory.Panel(name: $"ReviewAnswer{i + 1}", parent: review.Transform, placement: ScreenLayout.AnswerButton(i));
+            plates.Add(plate.GetComponent<Panel>()!);
+            plates[^1].BlocksPointer = false;
+            texts.Add(UiFactory.Label(name: $"ReviewAnswer{i + 1}Text", parent: plate.Transform, anchor: UiFactory.Center, position: Vector2.Zero,
+                size: new Vector2(380, 80), text: "", fontSize: 26));
+            marks.Add(UiFactory.Label(name: $"ReviewAnswer{i + 1}Mark", parent: plate.Transform, anchor: new Vector2(1f, 0.5f), position: new Vector2(-12, 0),
+                size: new Vector2(56, 80), text: "", fontSize: 44));
+        }
+        root.AddComponent<ChoiceReview>(r =>
+        {
+            r.answers = [.. answers];
+            r.question = question;
+            r.reviewContainer = review;
+            r.reviewQuestion = reviewQuestion;
+            r.plates = plates;
+            r.plateTexts = texts;
+            r.plateMarks = marks;
+            r.outcomeContainer = outcome;
+        });
     }
 
     private static WordTally BuildTally(Scene scene, UIQuestionMultipleChoice questionPanel)
@@ -177,7 +226,9 @@ public static class OfflineLevelScene
     {
         var pause = new SceneObject("Pause", scene);
         var overlay = UiFactory.Panel(name: "PauseOverlay", parent: pause.Transform, anchor: UiFactory.Center, position: Vector2.Zero,
-            size: new Vector2(1280, 720), background: new Color(0, 0, 0, 150));
+            size: ScreenLayout.Reference, background: new Color(0, 0, 0, 150));
+        // The dimming covers the whole window, whatever its shape.
+        overlay.GetComponent<UiRect>()!.Stretch = true;
         var box = UiFactory.Panel(name: "PauseBox", parent: overlay.Transform, anchor: UiFactory.Center, position: Vector2.Zero, size: new Vector2(640, 560));
         UiFactory.Label(name: "PauseTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 16), size: new Vector2(600, 50),
             text: "Paused", fontSize: 40);
@@ -189,13 +240,12 @@ public static class OfflineLevelScene
             size: new Vector2(180, 56), caption: "Quit", fontSize: 24);
         UiFactory.Label(name: "MissedTitle", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 160), size: new Vector2(600, 30),
             text: "Words missed so far", fontSize: 22, color: new Color(190, 200, 235));
-        var missed = UiFactory.Label(name: "MissedWords", parent: box.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 196),
-            size: new Vector2(600, 344), text: "", fontSize: 22);
+        var missed = BuildMissedList(box.Transform);
 
         var panel = pause.AddComponent<PausePanel>(p =>
         {
             p.pauseContainer = overlay;
-            p.missedText = missed;
+            p.missedList = missed;
             p.tally = tally;
             p.questionUi = questionUi;
             p.stopGameTime = playOffline;
@@ -209,5 +259,29 @@ public static class OfflineLevelScene
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
         var exit = quit.SceneObject.AddComponent<ExitApplication>();
         quit.OnClick.AddListener(exit.exit);
+    }
+
+    // Rows of one line each, and a bar at the right that shows itself when there are more lines than rows.
+    private static MissedWordsList BuildMissedList(Transform box)
+    {
+        const int rowCount = 11;
+        const float rowHeight = 30f;
+        var area = UiFactory.Place("MissedWords", box, UiFactory.TopCenter, new Vector2(0, 196), new Vector2(600, rowCount * rowHeight));
+        var rows = new List<TextLabel>(rowCount);
+        for (var i = 0; i < rowCount; i++)
+        {
+            rows.Add(UiFactory.Label(name: $"MissedRow{i + 1}", parent: area.Transform, anchor: UiFactory.TopLeft, position: new Vector2(10, i * rowHeight),
+                size: new Vector2(560, rowHeight), text: "", fontSize: 22));
+        }
+        var track = UiFactory.Panel(name: "MissedScrollTrack", parent: area.Transform, anchor: UiFactory.TopRight, position: new Vector2(-4, 0),
+            size: new Vector2(10, rowCount * rowHeight), background: new Color(60, 66, 96, 200));
+        var thumb = UiFactory.Panel(name: "MissedScrollThumb", parent: track.Transform, anchor: UiFactory.TopLeft, position: Vector2.Zero,
+            size: new Vector2(10, rowHeight), background: new Color(190, 200, 235));
+        return area.AddComponent<MissedWordsList>(l =>
+        {
+            l.rows = rows;
+            l.scrollTrack = track;
+            l.scrollThumb = thumb.GetComponent<UiRect>();
+        });
     }
 }

@@ -68,7 +68,7 @@ public static class ProximityScene
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
         menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -12), size: new Vector2(900, 30),
+        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(900, 56),
             text: "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", fontSize: 18, alignment: TextAlignment.Left);
     }
 }

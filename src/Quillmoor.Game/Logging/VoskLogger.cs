@@ -26,6 +26,9 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
     private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
 
     private static VoskLogger? _instance;
+
+    // The failure of this thread's last file update: the facade hands the same exception back to Recover.
+    [ThreadStatic] private static Exception? t_fileFailure;
     private static string filepath = "";
 
     public bool LoggerVisible;
@@ -160,7 +163,7 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
             global::Quillmoor.Engine.Log.Info(text);
     }
 
-    public void LogFormat(string format, params object[] args) => Log(string.Format(format, args));
+    public void LogFormat(string format, params object[] args) => Log(Formatted(format, args));
 
     public void LogWarning(string text)
     {
@@ -170,7 +173,7 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
             global::Quillmoor.Engine.Log.Warning(text);
     }
 
-    public void LogWarningFormat(string format, params object[] args) => LogWarning(string.Format(format, args));
+    public void LogWarningFormat(string format, params object[] args) => LogWarning(Formatted(format, args));
 
     public void LogException(string text)
     {
@@ -179,12 +182,29 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
         Append($"<color=red>{text}</color>");
     }
 
-    public void LogExceptionFormat(string format, params object[] args) => LogException(string.Format(format, args));
+    public void LogExceptionFormat(string format, params object[] args) => LogException(Formatted(format, args));
 
-    /// <summary>The facade's word that a call failed: the file is given up, and the line still reaches the window.</summary>
+    /// <summary>A bad format string is the caller's slip, not the file's: its entry says so and the log goes on.</summary>
+    private static string Formatted(string format, object[] args)
+    {
+        try
+        {
+            return string.Format(format, args);
+        }
+        catch (FormatException)
+        {
+            var count = args?.Length ?? 0;
+            return $"{format} (a bad format string, with {count} value{(count == 1 ? "" : "s")})";
+        }
+    }
+
+    /// <summary>The facade's word that a call failed: a failed file is given up, and the line still reaches the window.</summary>
     void INetLogSinkRecovery.Recover(NetLogKind kind, string message, Exception error)
     {
-        _fileBroken = true;
+        // Only the file's own failure stops file writing; whatever else broke leaves the next entries alone.
+        if (error == t_fileFailure)
+            _fileBroken = true;
+        t_fileFailure = null;
         switch (kind)
         {
             case NetLogKind.Warning:
@@ -233,6 +253,25 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
         if (kind == NetLogKind.Exception)
             entry = string.Format("{0}{1}{2}", entry, Environment.NewLine, new StackTrace(1, true));
         var bytes = FileEncoding.GetBytes(entry + Environment.NewLine);
+        try
+        {
+            AppendToFile(bytes);
+        }
+        catch (Exception exception) when (NoteFileFailure(exception))
+        {
+            // Never reached: the filter only notes the failure, which goes on to the caller.
+        }
+    }
+
+    /// <summary>Remembers, without catching it, that this exception is the file's own.</summary>
+    private static bool NoteFileFailure(Exception exception)
+    {
+        t_fileFailure = exception;
+        return false;
+    }
+
+    private void AppendToFile(byte[] bytes)
+    {
         lock (Mutex)
         {
             using var stream = OpenExclusively(filepath);
@@ -279,12 +318,19 @@ public class VoskLogger : Component, INetLogSink, INetLogSinkRecovery
         return exception.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
+    internal const string LogSquareClosedTip = "Network log: click to open";
+    internal const string LogSquareOpenTip = "Network log: click to close";
+
     protected override void OnGui()
     {
         // A copy that a reloaded scene brings along has no lines; it must not cover the registered sink's window.
         if (!LoggerVisible || _instance != this)
             return;
-        showLogger = Gui.Toggle(new Rect(0, 0, 24, 24), showLogger, "");
+        var square = new Rect(0, 0, 24, 24);
+        showLogger = Gui.Toggle(square, showLogger, "");
+        // The square has no caption of its own, so it says what it is when the pointer rests on it.
+        if (square.Contains(Input.MousePosition))
+            Gui.Box(new Rect(square.XMax + 4, 2, 230, 22), showLogger ? LogSquareOpenTip : LogSquareClosedTip);
         if (!showLogger)
             return;
         float width = Screen.Width;

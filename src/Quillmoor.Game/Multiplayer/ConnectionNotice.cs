@@ -17,10 +17,21 @@ public class ConnectionNotice : Component
     private const float StartMenuTop = 236f;
     private const float MultiplayerMenuTop = 142f;
 
+    /// <summary>Information (a player came or went) on a calm blue; what went wrong on red.</summary>
+    public static readonly Color InformationBackground = new(26, 62, 92, 235);
+    public static readonly Color ErrorBackground = new(110, 30, 30, 235);
+
     private static ConnectionNotice? s_current;
+
+    public enum Tone
+    {
+        Information,
+        Error,
+    }
 
     public TextLabel? message;
     public SceneObject? banner;
+    public Panel? background;
     public UiRect? place;
 
     private float _shownFor;
@@ -33,9 +44,9 @@ public class ConnectionNotice : Component
         var notice = Current;
         if (endpoint.IsServer)
         {
-            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} joined the game."));
-            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} left the game."));
-            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player.NetworkId)} lost the connection."));
+            endpoint.PlayerAccepted += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} joined the game."));
+            endpoint.PlayerDisconnected += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} left the game."));
+            endpoint.PlayerTimedOut += player => MainThread.Enqueue(() => notice.Show($"{PlayerNames.For(player)} lost the connection.", Tone.Error));
             return;
         }
         endpoint.Disconnected += () => MainThread.Enqueue(() =>
@@ -53,22 +64,25 @@ public class ConnectionNotice : Component
     private static ConnectionNotice Create()
     {
         var root = UiFactory.Place("ConnectionNotice", null, anchor: UiFactory.TopCenter, position: new Vector2(0, LevelTop), size: new Vector2(700, 56));
-        root.AddComponent<Panel>(p => p.Background = new Color(90, 30, 30, 230));
+        var background = root.AddComponent<Panel>(p => p.Background = InformationBackground);
         var label = UiFactory.Label("Message", root.Transform, UiFactory.Center, Vector2.Zero, new Vector2(680, 48), "", 26);
         SceneObject.KeepAcrossSceneLoads(root);
         s_current = root.AddComponent<ConnectionNotice>(n =>
         {
             n.message = label;
             n.banner = root;
+            n.background = background;
             n.place = root.GetComponent<UiRect>();
         });
         root.SetActive(false);
         return s_current;
     }
 
-    public void Show(string text)
+    public void Show(string text, Tone tone = Tone.Information)
     {
         message!.Text = text;
+        if (background is not null)
+            background.Background = tone == Tone.Error ? ErrorBackground : InformationBackground;
         banner!.SetActive(true);
         _shownFor = 0;
         PlaceForScene();
@@ -92,6 +106,8 @@ public class ConnectionNotice : Component
     internal string Text => message?.Text ?? "";
 
     internal bool Visible => banner?.ActiveSelf ?? false;
+
+    internal Color Background => background?.Background ?? Color.Clear;
 
     protected override void Update()
     {

@@ -65,6 +65,12 @@ public class MultiplayerMenu : Component
     /// </summary>
     public bool natThroughListingServer;
 
+    /// <summary>
+    /// Where the player types the name the other players see over its character and in the chat; blank leaves the
+    /// chat's default. What is typed is kept for the rest of the run.
+    /// </summary>
+    public InputField? playerName;
+
     /// <summary>A line for the player about what the menu is doing; the engine log gets the details.</summary>
     public TextLabel? statusText;
 
@@ -93,6 +99,11 @@ public class MultiplayerMenu : Component
     {
         ipAddress!.Text = DefaultJoinAddress;
         portNumber!.Text = DefaultGamePort.ToString(CultureInfo.InvariantCulture);
+        if (playerName is not null)
+        {
+            playerName.Text = ChosenName.Current.text;
+            playerName.ValueChanged += typed => ChosenName.Current.text = typed;
+        }
         foreach (var toggled in ToggledButtons)
         {
             if (toggled.GetComponent<Button>() is { } button)
@@ -175,6 +186,7 @@ public class MultiplayerMenu : Component
     private void Join(string address, ushort port, TransportKind transport, string natHost, ushort natPort)
     {
         var client = Endpoints.CreateClient(transport);
+        client.PlayerName = SessionName();
         // The joiner must know every contract before it says hello: the host's objects may come in the next message.
         foreach (var contract in networkLevel.Contracts)
             client.Contracts.Register(contract);
@@ -300,12 +312,14 @@ public class MultiplayerMenu : Component
         if (useTCP)
         {
             var tcpHost = Endpoints.CreateHost(TransportKind.Tcp, MaximumConnections);
+            tcpHost.PlayerName = SessionName();
             server = tcpHost;
             tcpHost.Bind("0.0.0.0", DefaultGamePort);
         }
         else
         {
             var udpHost = Endpoints.CreateHost(TransportKind.Udp, MaximumConnections);
+            udpHost.PlayerName = SessionName();
             server = udpHost;
             var portText = portNumber!.Text;
             if (!ushort.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port))
@@ -326,6 +340,8 @@ public class MultiplayerMenu : Component
             _session = server;
         Connected(server);
     }
+
+    private string SessionName() => PlayerNames.ToSendFrom(playerName?.Text ?? "");
 
     private bool HostsOnProbedPort() => useTCP
         ? _probedPort == DefaultGamePort

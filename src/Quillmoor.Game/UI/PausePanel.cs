@@ -10,7 +10,7 @@ namespace Quillmoor.Scripts;
 public class PausePanel : Component
 {
     public SceneObject? pauseContainer;
-    public TextLabel? missedText;
+    public MissedWordsList? missedList;
     public WordTally? tally;
 
     /// <summary>Hidden while the panel is open, so its hotkeys cannot answer behind the panel.</summary>
@@ -42,8 +42,8 @@ public class PausePanel : Component
         if (IsOpen)
             return;
         IsOpen = true;
-        if (missedText is not null && tally is not null)
-            missedText.Text = tally.DescribeMissed();
+        if (missedList is not null && tally is not null)
+            missedList.Show(tally.MissedLines());
         pauseContainer?.SetActive(true);
         if (questionUi is not null)
         {

@@ -1,19 +1,15 @@
 using System.Globalization;
-using System.Text;
 using Quillmoor.Engine;
 
 namespace Quillmoor.Scripts;
 
 /// <summary>
-/// Shows the tally of words: answers right out of questions asked, the current run of right answers,
+/// Shows the tally of words: answers right out of questions answered, the current run of right answers,
 /// and the pairs missed. The numbers belong to the run of the game, not to one visit to the level,
 /// and nothing is saved.
 /// </summary>
 public class WordTally : Component
 {
-    /// <summary>How many missed pairs the pause panel lists, the latest first, so the list stays readable.</summary>
-    public const int MissedShown = 10;
-
     public TextLabel? tallyText;
     public UIQuestionMultipleChoice? questionPanel;
 
@@ -21,7 +17,7 @@ public class WordTally : Component
     private bool _questionShowing;
     private bool _awaitingAnswer;
 
-    public int Asked => _record.Asked;
+    public int Answered => _record.Answered;
 
     public int Right => _record.Right;
 
@@ -45,19 +41,16 @@ public class WordTally : Component
 
     protected override void LateUpdate() => ObserveQuestion();
 
-    /// <summary>The missed pairs as lines of "Spanish - English", for the pause panel.</summary>
-    public string DescribeMissed()
+    /// <summary>The missed pairs as lines of "Spanish - English", the latest first, for the pause panel.</summary>
+    public IReadOnlyList<string> MissedLines()
     {
         var missed = _record.Missed;
         if (missed.Count == 0)
-            return "No words missed yet.";
-        var text = new StringBuilder();
-        var shown = Math.Min(MissedShown, missed.Count);
-        for (var i = missed.Count - 1; i >= missed.Count - shown; i--)
-            text.Append(missed[i]._spanish).Append("  -  ").Append(missed[i]._english).Append('\n');
-        if (missed.Count > shown)
-            text.Append(CultureInfo.InvariantCulture, $"and {missed.Count - shown} more");
-        return text.ToString().TrimEnd('\n');
+            return ["No words missed yet."];
+        var lines = new List<string>(missed.Count);
+        for (var i = missed.Count - 1; i >= 0; i--)
+            lines.Add($"{missed[i]._spanish}  -  {missed[i]._english}");
+        return lines;
     }
 
     private void Listen(Button? answer)
@@ -67,16 +60,12 @@ public class WordTally : Component
             answer.OnClick.AddListener(() => AnswerPicked(label.Text));
     }
 
-    // A question counts as asked once it is on screen, whether or not it is ever answered.
+    // A question counts once it is answered: the one on screen is not yet in the tally.
     private void ObserveQuestion()
     {
         var showing = QuestionManager.qm is { QuestionState: QuestionManager.questionStates.ShowQuestion };
         if (showing && !_questionShowing)
-        {
-            _record.Asked++;
             _awaitingAnswer = true;
-            Refresh();
-        }
         _questionShowing = showing;
     }
 
@@ -88,6 +77,7 @@ public class WordTally : Component
         if (!_awaitingAnswer || questions is null || !_questionShowing)
             return;
         _awaitingAnswer = false;
+        _record.Answered++;
         // The question manager judges by the exact text, and so does the tally.
         if (string.Equals(answer, questions.CorrectAnswerValue, StringComparison.Ordinal))
         {
@@ -131,6 +121,6 @@ public class WordTally : Component
     private void Refresh()
     {
         if (tallyText is not null)
-            tallyText.Text = string.Create(CultureInfo.InvariantCulture, $"Words right: {_record.Right} of {_record.Asked}    Run: {_record.Run}");
+            tallyText.Text = string.Create(CultureInfo.InvariantCulture, $"Words right: {_record.Right} of {_record.Answered}    Run: {_record.Run}");
     }
 }

@@ -11,7 +11,7 @@ internal sealed class WordTallyRecord
 
     public List<Spell> Missed { get; } = [];
 
-    public int Asked { get; set; }
+    public int Answered { get; set; }
 
     public int Right { get; set; }
 

@@ -23,6 +23,7 @@ internal sealed class ClientConnection
     private readonly ListingServerOptions _options;
     private readonly IListingStore _store;
     private readonly RateLimitedLog _log;
+    private readonly PendingOutput _pending;
     private readonly string _remote;
 
     // Store writes of this connection go one at a time, so a refresh can never put the entry back after its removal.
@@ -32,8 +33,9 @@ internal sealed class ClientConnection
     private bool _ended;
     private int _errors;
 
-    public ClientConnection(long number, string key, Socket socket, ListingServerOptions options, IListingStore store, RateLimitedLog log)
+    public ClientConnection(long number, string key, Socket socket, ListingServerOptions options, IListingStore store, RateLimitedLog log, PendingOutput pending)
     {
+        _pending = pending;
         Number = number;
         Key = key;
         _socket = socket;
@@ -97,13 +99,17 @@ internal sealed class ClientConnection
                     continue;
                 lifetime.CancelAfter(_options.IdleTimeout);
 
+                // The next line is read only once this reply is out: one reply in flight, however many lines wait.
                 var reply = await AnswerAsync(line, lifetime.Token).ConfigureAwait(false);
+                var length = reply.Bytes.Length;
+                _pending.Begin(length);
                 try
                 {
                     await stream.WriteAsync(reply.Bytes, lifetime.Token).ConfigureAwait(false);
                 }
                 finally
                 {
+                    _pending.End(length);
                     reply.Release();
                 }
                 if (_errors >= MaxErrors)
@@ -219,7 +225,10 @@ internal sealed class ClientConnection
         try
         {
             var count = index.Select(get, _options.EloWindow, picked.AsSpan(0, most));
-            return ReplyWriter.Hosts(index, picked.AsSpan(0, count), get.Elo);
+            var fit = ReplyWriter.HostsThatFit(index, picked.AsSpan(0, count), _options.MaxReplyBytes);
+            if (fit < count)
+                _log.Write($"#{Number} reply cut to the best {fit} of {count} hosts to fit {_options.MaxReplyBytes} bytes");
+            return ReplyWriter.Hosts(index, picked.AsSpan(0, fit), get.Elo);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -11,6 +12,10 @@ namespace Quillmoor.ListingServer.Logging;
 internal sealed class RateLimitedLog
 {
     public const int LinesPerSecond = 20;
+
+    // What may not reach the operator's terminal from a client: controls and the characters that break a line.
+    private static readonly SearchValues<char> s_unfit = SearchValues.Create(
+        [.. Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => char.IsControl(c) || c is '\u2028' or '\u2029')]);
 
     private readonly TextWriter _writer;
     private readonly Func<long> _milliseconds;
@@ -85,14 +90,17 @@ internal sealed class RateLimitedLog
     private static string Stamp(string message) =>
         DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + message;
 
-    /// <summary>Client texts end up in messages: keep them on one line.</summary>
+    /// <summary>
+    /// Client texts end up in messages: keep them on one line. Every control character goes, C1 ones such as U+0085
+    /// included, and so do the line and paragraph separators that most viewers break lines at.
+    /// </summary>
     private static string Clean(string message)
     {
-        if (!message.AsSpan().ContainsAnyInRange('\0', '\u001f'))
+        if (message.AsSpan().IndexOfAny(s_unfit) < 0)
             return message;
         var clean = new StringBuilder(message.Length);
         foreach (var c in message)
-            clean.Append(char.IsControl(c) ? '?' : c);
+            clean.Append(s_unfit.Contains(c) ? '?' : c);
         return clean.ToString();
     }
 }

@@ -45,12 +45,11 @@ internal static class ReplyWriter
     /// </summary>
     public static ReplyLine Hosts(HostIndex index, ReadOnlySpan<int> picked, int queryElo)
     {
-        ReadOnlySpan<byte> start = "{\"hosts\":["u8;
-        ReadOnlySpan<byte> end = "]}\n"u8;
-        // Per host: its text, a distance of at most 10 digits, "}" and ",".
+        ReadOnlySpan<byte> start = HostsStart;
+        ReadOnlySpan<byte> end = HostsEnd;
         var length = start.Length + end.Length;
         foreach (var position in picked)
-            length += index.FragmentOf(position).Length + 12;
+            length += index.FragmentOf(position).Length + HostOverhead;
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         start.CopyTo(buffer);
         var at = start.Length;
@@ -70,6 +69,26 @@ internal static class ReplyWriter
         end.CopyTo(buffer.AsSpan(at));
         return ReplyLine.Pooled(buffer, at + end.Length);
     }
+
+    /// <summary>How many of the <paramref name="picked"/> hosts, best first, fit a host list of at most <paramref name="maxBytes"/>.</summary>
+    public static int HostsThatFit(HostIndex index, ReadOnlySpan<int> picked, int maxBytes)
+    {
+        long length = HostsStart.Length + HostsEnd.Length;
+        for (var i = 0; i < picked.Length; i++)
+        {
+            length += index.FragmentOf(picked[i]).Length + HostOverhead;
+            if (length > maxBytes)
+                return i;
+        }
+        return picked.Length;
+    }
+
+    private static ReadOnlySpan<byte> HostsStart => "{\"hosts\":["u8;
+
+    private static ReadOnlySpan<byte> HostsEnd => "]}\n"u8;
+
+    // Per host besides its text: a distance of at most 10 digits, "}" and ",".
+    private const int HostOverhead = 12;
 
     /// <summary>One host's object, left open before its "eloDelta" (which depends on who asks).</summary>
     public static void HostWithoutDelta(Utf8JsonWriter w, HostEntry e)

@@ -9,7 +9,9 @@ namespace Quillmoor.Net;
 /// One run of local discovery: a LiteNetLib socket on an ephemeral port and the thread that sends the requests, reads
 /// the answers and reports them until the response window has passed. Then the socket closes and the thread ends; a
 /// refresh after that starts a new run. A host that answers several requests of one run (a refresh while the window
-/// is open, or the same request reaching it twice) is reported once.
+/// is open, or the same request reaching it twice) is reported once. Anyone can answer, so a run reports at most
+/// <see cref="LocalDiscovery.MaxHostsPerAddress"/> hosts from one address and <see cref="LocalDiscovery.MaxHostsPerRun"/>
+/// in all; the rest are counted in one line when the run ends.
 /// </summary>
 internal sealed class DiscoveryRequester
 {
@@ -22,9 +24,12 @@ internal sealed class DiscoveryRequester
     private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
     // Touched only on the run's thread, which polls the answers.
     private readonly HashSet<LocalEndpoint> _reported = [];
+    private readonly Dictionary<IPAddress, int> _reportedPerAddress = [];
+    private int _leftOut;
     private Thread? _thread;
     private long _deadline;
     private bool _finished;
+    private volatile bool _ended;
 
     private DiscoveryRequester(IPAddress bindAddress)
     {
@@ -45,6 +50,9 @@ internal sealed class DiscoveryRequester
         }
     }
 
+    /// <summary>The run's thread has closed the socket and written its last line (or never started).</summary>
+    public bool HasEnded => _ended;
+
     /// <summary>Opens the socket and starts the run; a run that could not open its socket is returned finished, with a warning.</summary>
     public static DiscoveryRequester Start(IPAddress bindAddress, IPEndPoint destination, int windowMilliseconds)
     {
@@ -63,6 +71,7 @@ internal sealed class DiscoveryRequester
         {
             NetLog.LogWarning($"Local discovery: cannot open a UDP socket on {bindAddress}: {failure}.");
             requester._finished = true;
+            requester._ended = true;
             return requester;
         }
         requester.LocalPort = requester._manager.LocalPort;
@@ -141,6 +150,9 @@ internal sealed class DiscoveryRequester
                 NetLog.LogWarning($"Local discovery: closing the socket failed: {exception.Message}");
             }
             _dropLog.Flush();
+            if (_leftOut > 0)
+                NetLog.LogWarning($"Local discovery: left out {_leftOut} more answer{(_leftOut == 1 ? "" : "s")} (a search reports at most {LocalDiscovery.MaxHostsPerAddress} hosts from one address and {LocalDiscovery.MaxHostsPerRun} in all).");
+            _ended = true;
         }
     }
 
@@ -174,8 +186,18 @@ internal sealed class DiscoveryRequester
         }
         if (IsFinished)
             return;
-        var endpoint = new LocalEndpoint(DiscoveryWire.AddressText(remoteEndPoint.Address), port, isServer);
-        if (_reported.Add(endpoint))
-            LocalDiscovery.Report(endpoint);
+        var address = remoteEndPoint.Address.IsIPv4MappedToIPv6 ? remoteEndPoint.Address.MapToIPv4() : remoteEndPoint.Address;
+        var endpoint = new LocalEndpoint(DiscoveryWire.AddressText(address), port, isServer);
+        if (_reported.Contains(endpoint))
+            return;
+        var fromAddress = _reportedPerAddress.GetValueOrDefault(address);
+        if (fromAddress >= LocalDiscovery.MaxHostsPerAddress || _reported.Count >= LocalDiscovery.MaxHostsPerRun)
+        {
+            _leftOut++;
+            return;
+        }
+        _reportedPerAddress[address] = fromAddress + 1;
+        _reported.Add(endpoint);
+        LocalDiscovery.Report(endpoint);
     }
 }

@@ -12,6 +12,12 @@ namespace Quillmoor.Net;
 /// </summary>
 public static class LocalDiscovery
 {
+    /// <summary>Hosts one search reports from one address at most: a machine runs a game or two, not a crowd.</summary>
+    public const int MaxHostsPerAddress = 8;
+
+    /// <summary>Hosts one search reports in all at most, more than any local network holds games of this one.</summary>
+    public const int MaxHostsPerRun = 64;
+
     private static readonly Lock s_lock = new();
     private static DiscoveryRequester? s_requester;
     private static volatile string s_targetAddress = "255.255.255.255";
@@ -36,13 +42,13 @@ public static class LocalDiscovery
         }
     }
 
-    /// <summary>The discovery thread is running.</summary>
+    /// <summary>The discovery thread is running (it has not yet written its last line).</summary>
     internal static bool IsRunning
     {
         get
         {
             lock (s_lock)
-                return s_requester is { IsFinished: false };
+                return s_requester is { HasEnded: false };
         }
     }
 

@@ -39,7 +39,7 @@ internal static class ListingMessages
 
     /// <summary>
     /// The host list of a matchmaking reply, or null with <paramref name="problem"/> saying why there is none (not JSON,
-    /// the server's error, no "hosts"). Entries that lack a member or hold a wrong type are skipped and counted.
+    /// the server's error, no "hosts"). Entries without a usable address and port are skipped and counted.
     /// </summary>
     public static List<ListingHost>? ParseHosts(byte[] line, out string problem, out int skipped)
     {
@@ -96,19 +96,21 @@ internal static class ListingMessages
     public static string? ErrorText(JsonElement root) =>
         root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String ? error.GetString() : null;
 
+    /// <summary>
+    /// An entry is a game to join when it has an address and a port one can connect to; the menu needs nothing else, so
+    /// the other members are read when they are there and of their type, and take a plain default otherwise.
+    /// </summary>
     private static ListingHost? TryReadHost(JsonElement entry)
     {
         if (entry.ValueKind != JsonValueKind.Object)
             return null;
-        if (Text(entry, "name") is not { } name || Text(entry, "address") is not { } address || Number(entry, "port") is not { } port
-            || Text(entry, "comment") is not { } comment || Text(entry, "type") is not { } type || Text(entry, "mode") is not { } mode
-            || Number(entry, "players") is not { } players || Number(entry, "maxPlayers") is not { } maxPlayers
-            || Text(entry, "protocol") is not { } protocol || Number(entry, "elo") is not { } elo || Flag(entry, "useElo") is not { } useElo
-            || Number(entry, "eloDelta") is not { } eloDelta)
+        if (Text(entry, "address") is not { } address || address.Trim().Length == 0)
             return null;
-        if (port is < 0 or > ushort.MaxValue)
+        if (Number(entry, "port") is not { } port || port is < 1 or > ushort.MaxValue)
             return null;
-        return new ListingHost(name, address, (ushort)port, comment, type, mode, players, maxPlayers, protocol, elo, useElo, eloDelta);
+        return new ListingHost(Text(entry, "name") ?? "", address.Trim(), (ushort)port, Text(entry, "comment") ?? "",
+            Text(entry, "type") ?? "", Text(entry, "mode") ?? "", Number(entry, "players") ?? 0, Number(entry, "maxPlayers") ?? 0,
+            Text(entry, "protocol") ?? "", Number(entry, "elo") ?? 0, Flag(entry, "useElo") ?? false, Number(entry, "eloDelta") ?? 0);
     }
 
     private static string? Text(JsonElement entry, string member) =>

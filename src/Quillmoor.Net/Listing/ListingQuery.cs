@@ -32,7 +32,7 @@ internal static class ListingQuery
             if (hosts is null)
                 return Fail($"Matchmaking failed: the listing server at {server} {problem}.");
             if (skipped > 0)
-                NetLog.LogWarning($"The listing server at {server} sent {skipped} host entr{(skipped == 1 ? "y" : "ies")} that could not be read; left out.");
+                NetLog.LogWarning($"The listing server at {server} sent {skipped} host entr{(skipped == 1 ? "y" : "ies")} without an address and port to join; left out.");
             return hosts;
         }
         catch (OperationCanceledException)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 
 namespace Quillmoor.Net;
@@ -11,6 +12,9 @@ public sealed partial class NetEndpoint
 
     /// <summary>Host: names and instance ids from accepted hellos, until the transport reports the connection up.</summary>
     private readonly Dictionary<uint, (string Name, Guid InstanceId)> _pendingNames = [];
+
+    /// <summary>Host: where each player joined or joining came from, for the limit per address.</summary>
+    private readonly Dictionary<uint, IPAddress> _playerAddresses = [];
 
     /// <summary>This process's random identifier, the same for every endpoint in it; the host learns each peer's from its hello.</summary>
     public static Guid InstanceId => s_instanceId;
@@ -60,8 +64,28 @@ public sealed partial class NetEndpoint
             return reason;
         }
         using var scope = Enter();
+        var address = AddressOf(remote);
+        if (address is not null)
+        {
+            var fromThere = _playerAddresses.Count(p => p.Key != connection && p.Value.Equals(address));
+            if (fromThere >= Options.MaxPlayersPerAddress)
+            {
+                var refusal = $"{Options.MaxPlayersPerAddress} players already play from {address}";
+                _dropLog.Log($"address limit {address}", $"Refused a connection from {remote}: {refusal}.");
+                return refusal;
+            }
+            _playerAddresses[connection] = address;
+        }
         _pendingNames[connection] = (CleanName(name), instanceId);
         return null;
+    }
+
+    /// <summary>The address of a transport's "address:port" text, plain IPv4 where it is one; null when it cannot be read.</summary>
+    private static IPAddress? AddressOf(string remote)
+    {
+        if (!IPEndPoint.TryParse(remote, out var endPoint))
+            return null;
+        return endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
     }
 
     void ITransportListener.OnConnected(uint connection)
@@ -84,6 +108,7 @@ public sealed partial class NetEndpoint
         {
             using var scope = Enter();
             _pendingNames.Remove(connection);
+            _playerAddresses.Remove(connection);
             if (reason == TransportCloseReason.QueueOverflow)
                 Warn($"Player {connection} does not keep up with what the host sends; it is dropped so the others are not held up.");
             PlayerLost(connection, reason == TransportCloseReason.TimedOut);

@@ -505,6 +505,7 @@ public sealed partial class NetEndpoint : ITransportListener
         ClearBuffers();
         _pendingDestroys.Clear();
         _pendingNames.Clear();
+        _playerAddresses.Clear();
         _players = [];
         _readySent = false;
     }

@@ -29,6 +29,8 @@ public sealed class LoopbackPair : ISessionPair
     public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
     {
         var host = NetEndpoint.CreateHost(transport, maxConnections);
+        // Every client here comes from 127.0.0.1: the limit per address would be the limit of the test.
+        host.Options = host.Options with { MaxPlayersPerAddress = maxConnections };
         host.PlayerName = "Host";
         configure?.Invoke(host);
         host.Bind(Loopback, 0);

@@ -6,6 +6,12 @@ public sealed record TransportOptions
     /// <summary>Host: connections whose hello was accepted, at most.</summary>
     public int MaxConnections { get; init; } = 64;
 
+    /// <summary>
+    /// Host: players joined or joining from one address, at most, so one machine cannot take every seat. Room for a
+    /// family or a few friends behind one home router; the session refuses the rest at their hello.
+    /// </summary>
+    public int MaxPlayersPerAddress { get; init; } = 8;
+
     /// <summary>A connection silent for this long is closed as timed out.</summary>
     public int TimeoutMilliseconds { get; init; } = 5000;
 

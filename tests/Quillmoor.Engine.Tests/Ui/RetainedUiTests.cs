@@ -113,6 +113,61 @@ public class RetainedUiTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_through_buttons_and_fields_and_enter_clicks_the_focused_button()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var clicked = new List<string>();
+        var first = AddButton("first", new Vector2(10, 10));
+        first.OnClick.AddListener(() => clicked.Add("first"));
+        var fieldObject = new SceneObject("field");
+        fieldObject.AddComponent<UiRect>(r => { r.Anchor = Vector2.Zero; r.Pivot = Vector2.Zero; r.Position = new Vector2(10, 60); });
+        var field = fieldObject.AddComponent<InputField>();
+        var idle = AddButton("idle", new Vector2(10, 110));
+        idle.Interactable = false;
+        // Enter is this button's hotkey, but a button Tab moved to takes the Enter.
+        var last = AddButton("last", new Vector2(10, 160), KeyCode.Return);
+        last.OnClick.AddListener(() => clicked.Add("last"));
+        void Press(KeyCode key, bool shift = false)
+        {
+            if (shift)
+                host.Input.Hold(KeyCode.LeftShift);
+            host.Input.Tap(key);
+            host.RunFrame();
+            if (shift)
+                host.Input.Release(KeyCode.LeftShift);
+        }
+
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Tab);
+        Assert.Same(first, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first"], clicked);
+        Press(KeyCode.Tab);
+        Assert.True(field.IsFocused);
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        host.Input.Type("ab");
+        host.RunFrame();
+        Assert.Equal("ab", field.Text);
+        // The button that cannot be pressed is passed over, and the end wraps round to the start.
+        Press(KeyCode.Tab);
+        Assert.Same(last, host.Runtime.Ui.FocusedButton);
+        Assert.False(field.IsFocused);
+        Press(KeyCode.Tab);
+        Assert.Same(first, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Tab, shift: true);
+        Assert.Same(last, host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first", "last"], clicked);
+
+        // The pointer takes over: the focus goes, and Enter is the hotkey's again.
+        host.Input.Click(new Vector2(600, 400));
+        host.RunFrame();
+        Assert.Null(host.Runtime.Ui.FocusedButton);
+        Press(KeyCode.Return);
+        Assert.Equal(["first", "last", "last"], clicked);
+    }
+
+    [Fact]
     public void A_field_edits_ends_on_enter_and_lets_go_on_escape()
     {
         using var host = new HeadlessHost(_ => { });
@@ -149,5 +204,28 @@ public class RetainedUiTests
         Assert.Equal(new Rect(440, 500, 400, 200), parentRect.ComputeScreenRect(1280, 720));
         Assert.Equal(new Rect(880, 1000, 800, 400), parentRect.ComputeScreenRect(2560, 1440));
         Assert.Equal(new Rect(450, 510, 380, 180), childRect.ComputeScreenRect(1280, 720));
+    }
+
+    [Theory]
+    [InlineData(800, 600, 16, 24, 18, 14f)]
+    [InlineData(1280, 720, 16, 24, 18, 18f)]
+    [InlineData(1800, 600, 16, 24, 18, 15f)]
+    [InlineData(2560, 1440, 16, 24, 18, 36f)]
+    [InlineData(640, 360, 16, 24, 10, 10f)]
+    public void A_stretched_root_keeps_its_children_on_the_window_corners_and_text_keeps_a_readable_floor(
+        int width, int height, float margin, float size, float fontSize, float textPixels)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var root = new SceneObject("root");
+        var rootRect = root.AddComponent<UiRect>(r => r.Stretch = true);
+        var corner = new SceneObject("corner");
+        corner.Transform.SetParent(root.Transform);
+        var cornerRect = corner.AddComponent<UiRect>(r => { r.Anchor = new Vector2(1, 0); r.Pivot = new Vector2(1, 0); r.Position = new Vector2(-margin, margin); r.Size = new Vector2(size, size); });
+        var scale = UiRect.ScaleFor(width, height);
+
+        Assert.Equal(new Rect(0, 0, width, height), rootRect.ComputeScreenRect(width, height));
+        Assert.Equal(new Rect(width - (margin + size) * scale, margin * scale, size * scale, size * scale), cornerRect.ComputeScreenRect(width, height));
+        Assert.Equal(textPixels, UiRect.TextPixelsFor(fontSize, width, height), 3);
+        Assert.Equal(textPixels / scale, UiRect.ReferenceTextSizeFor(fontSize, width, height), 3);
     }
 }

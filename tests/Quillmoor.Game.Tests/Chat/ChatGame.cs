@@ -11,9 +11,12 @@ namespace Quillmoor.Game.Tests.Chat;
 /// </summary>
 internal sealed class ChatGame : IDisposable
 {
-    public ChatGame()
+    /// <param name="name">What the host's player types in the menu's Name field first; empty: nothing.</param>
+    public ChatGame(string name = "")
     {
         Menu = new MenuScene();
+        if (name.Length > 0)
+            Menu.TypeName(name);
         Menu.Menu.portNumber!.Text = "0";
         Menu.Menu.Host();
         Menu.RunUntil(() => Window is { networkObject: not null } && Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null,

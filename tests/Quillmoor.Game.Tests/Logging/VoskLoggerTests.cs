@@ -122,6 +122,30 @@ public sealed partial class VoskLoggerTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_format_string_is_reported_on_its_entry_and_the_file_goes_on()
+    {
+        UseTemplate(loggerVisible: false, logToFile: true);
+        var sink = VoskLogger.Instance;
+
+        NetLog.LogFormat("{0 of {1}", 3, 4);
+        NetLog.LogWarningFormat("{2}", "one");
+        sink.LogExceptionFormat("{x}", 1);
+        NetLog.Log("after");
+
+        Assert.False(sink.FileBroken);
+        Assert.Equal(
+            [
+                ("INFO", "{0 of {1} (a bad format string, with 2 values)"),
+                ("WARNING", "{2} (a bad format string, with 1 value)"),
+                ("EXCEPTION", "{x} (a bad format string, with 1 value)"),
+                ("INFO", "after"),
+            ],
+            Entries());
+        Assert.EndsWith("{0 of {1} (a bad format string, with 2 values)\n<color=yellow>{2} (a bad format string, with 1 value)</color>\n<color=red>{x} (a bad format string, with 1 value)</color>\nafter\n", sink.AccumulatedText, StringComparison.Ordinal);
+        Assert.DoesNotContain(Errors(), e => e.Message.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_sink_gets_no_lines_and_the_first_goes_on()
     {
         NetLog.Log("before any sink");
@@ -335,6 +359,24 @@ public sealed partial class VoskLoggerTests : IDisposable
         Assert.True(sink.WindowOpen);
         Assert.Equal(scrolled, sink.ScrollPosition);
         Assert.StartsWith("line 0\nline 1\n", sink.AccumulatedText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_square_says_what_it_is_while_the_pointer_rests_on_it()
+    {
+        UseTemplate(loggerVisible: true, logToFile: false);
+        _ = VoskLogger.Instance;
+        string[] Tips() => [.. _host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Box && c.Text.Length > 0).Select(c => c.Text)];
+
+        _host.Input.PointerPosition = new Vector2(400, 300);
+        _host.RunFrame();
+        Assert.Empty(Tips());
+        _host.Input.PointerPosition = new Vector2(12, 12);
+        _host.RunFrame();
+        Assert.Equal([VoskLogger.LogSquareClosedTip], Tips());
+        _host.Input.Click(new Vector2(12, 12));
+        _host.RunFrame();
+        Assert.Equal([VoskLogger.LogSquareOpenTip], Tips());
     }
 
     public void Dispose()

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 using Quillmoor.Net;
@@ -147,6 +149,75 @@ public class FindingGamesTests
             menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
             Assert.All(lines, line => Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == line));
+        }
+        finally
+        {
+            LocalDiscovery.EndLocalDiscovery();
+            LocalDiscovery.TargetAddress = previousTarget;
+        }
+    }
+
+    [Fact]
+    public void A_spoofer_answering_one_search_thousands_of_times_gets_a_bounded_number_of_lines()
+    {
+        var previousTarget = LocalDiscovery.TargetAddress;
+        LocalDiscovery.TargetAddress = "127.0.0.1";
+        using var menu = new MenuScene(realSockets: true);
+        using var spoofer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        spoofer.Client.ReceiveTimeout = 10_000;
+        try
+        {
+            menu.Host.Input.Tap(KeyCode.L);
+            menu.Host.RunFrame();
+            // The same search asks the spoofer too.
+            LocalDiscovery.RefreshLocalListings((ushort)((IPEndPoint)spoofer.Client.LocalEndPoint!).Port, 1500);
+            var requester = new IPEndPoint(IPAddress.Loopback, 0);
+            var request = spoofer.Receive(ref requester);
+            for (var i = 0; i < 4096; i++)
+            {
+                var port = 1000 + i;
+                spoofer.Send([request[0], .. "QMDA"u8, 1, (byte)port, (byte)(port >> 8), 1], requester);
+            }
+            menu.RunNetworkUntil(() => Log.Entries.Count(e => e.Message.StartsWith("Address: ", StringComparison.Ordinal)) >= LocalDiscovery.MaxHostsPerAddress, "the first answers");
+            LocalDiscovery.EndLocalDiscovery();
+            menu.Host.RunFrame();
+
+            Assert.Equal(LocalDiscovery.MaxHostsPerAddress, Log.Entries.Count(e => e.Message.StartsWith("Address: 127.0.0.1, Port: ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            LocalDiscovery.EndLocalDiscovery();
+            LocalDiscovery.TargetAddress = previousTarget;
+        }
+    }
+
+    [Fact]
+    public void Quitting_a_menu_that_looks_for_games_closes_the_listing_socket()
+    {
+        var previousTarget = LocalDiscovery.TargetAddress;
+        LocalDiscovery.TargetAddress = "127.0.0.1";
+        using var menu = new MenuScene(realSockets: true);
+        using var fakeHost = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            new SceneObject("LookingMenu").AddComponent<MultiplayerMenu>(m =>
+            {
+                m.ipAddress = menu.Menu.ipAddress;
+                m.portNumber = menu.Menu.portNumber;
+                m.getLocalNetworkConnections = true;
+            });
+            menu.Host.RunFrame();
+            // The run the menu started goes on long past the test unless the quit ends it.
+            LocalDiscovery.RefreshLocalListings((ushort)((IPEndPoint)fakeHost.Client.LocalEndPoint!).Port, 60_000);
+            menu.RunNetworkUntil(() => fakeHost.Available > 0, "the listing request");
+            var listingSocket = new IPEndPoint(IPAddress.Loopback, 0);
+            fakeHost.Receive(ref listingSocket);
+
+            Application.Quit();
+            menu.Host.RunFrame();
+
+            // Throws while the listing socket still holds its port.
+            using var again = new UdpClient(listingSocket);
         }
         finally
         {

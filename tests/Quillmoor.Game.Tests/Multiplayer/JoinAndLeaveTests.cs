@@ -30,7 +30,8 @@ public class JoinAndLeaveTests
     private static int PortOf(Socket socket) => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
     private static bool HostLeftShown() =>
-        ConnectionNotice.Current.Visible && ConnectionNotice.Current.Text == HostLeftNotice;
+        ConnectionNotice.Current.Visible && ConnectionNotice.Current.Text == HostLeftNotice
+        && ConnectionNotice.Current.Background == ConnectionNotice.InformationBackground;
 
     private static Button MenuButton(string name)
     {

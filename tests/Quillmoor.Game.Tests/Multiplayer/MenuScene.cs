@@ -111,6 +111,18 @@ public sealed class MenuScene : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>Types <paramref name="name"/> into the menu's Name field as a player would: a click on the field, the keys, then a click elsewhere.</summary>
+    public void TypeName(string name)
+    {
+        var field = Menu.playerName!;
+        Host.Input.Click(field.SceneObject.GetComponent<UiRect>()!.ComputeScreenRect(Host.Runtime.ScreenWidth, Host.Runtime.ScreenHeight).Center);
+        Host.RunFrame();
+        Host.Input.Type(name);
+        Host.RunFrame();
+        Host.Input.Click(new Vector2(2, Host.Runtime.ScreenHeight / 2f));
+        Host.RunFrame();
+    }
+
     /// <summary>From the start menu, opens the multiplayer menu again, as a player would.</summary>
     public void OpenMultiplayerMenu()
     {

@@ -16,17 +16,14 @@ public static class UiFactory
     public static readonly Color PanelColor = new(24, 28, 48, 230);
     public static readonly Color TextColor = new(245, 240, 225);
 
-    /// <summary>A full-screen root of <paramref name="scene"/> that the level's widgets are placed in.</summary>
+    /// <summary>
+    /// A root of <paramref name="scene"/> that covers the whole window, whatever its shape: the widgets placed in it
+    /// keep to the window's edges and corners.
+    /// </summary>
     public static SceneObject Canvas(Scene scene, string name)
     {
         var canvas = new SceneObject(name, scene);
-        canvas.AddComponent<UiRect>(r =>
-        {
-            r.Anchor = Center;
-            r.Pivot = Center;
-            r.Position = Vector2.Zero;
-            r.Size = ScreenLayout.Reference;
-        });
+        canvas.AddComponent<UiRect>(r => r.Stretch = true);
         return canvas;
     }
 

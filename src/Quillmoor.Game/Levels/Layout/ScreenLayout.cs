@@ -20,15 +20,17 @@ public static class ScreenLayout
 
     // Multiplayer menu: a form a little below the middle.
     public static readonly UiPlacement MultiplayerForm = new(UiFactory.Center, new Vector2(0, 30), new Vector2(640, 380));
-    public static readonly UiPlacement AddressField = new(UiFactory.TopLeft, new Vector2(200, 30), new Vector2(410, 44));
-    public static readonly UiPlacement PortField = new(UiFactory.TopLeft, new Vector2(200, 90), new Vector2(180, 44));
-    public static readonly UiPlacement NatHelpButton = new(UiFactory.TopLeft, new Vector2(400, 90), new Vector2(210, 44));
-    public static readonly UiPlacement ListingServerField = new(UiFactory.TopLeft, new Vector2(200, 150), new Vector2(410, 44));
-    public static readonly UiPlacement HostButton = new(UiFactory.TopLeft, new Vector2(30, 220), new Vector2(280, 64));
-    public static readonly UiPlacement ConnectButton = new(UiFactory.TopLeft, new Vector2(330, 220), new Vector2(280, 64));
-    public static readonly UiPlacement FindGameButton = new(UiFactory.TopLeft, new Vector2(30, 304), new Vector2(180, 48));
-    public static readonly UiPlacement TransportButton = new(UiFactory.TopLeft, new Vector2(230, 304), new Vector2(180, 48));
-    public static readonly UiPlacement BackButton = new(UiFactory.TopLeft, new Vector2(430, 304), new Vector2(180, 48));
+    public const float FormRowHeight = 44;
+    public static readonly UiPlacement NameField = new(UiFactory.TopLeft, new Vector2(200, 20), new Vector2(410, FormRowHeight));
+    public static readonly UiPlacement AddressField = new(UiFactory.TopLeft, new Vector2(200, 72), new Vector2(410, FormRowHeight));
+    public static readonly UiPlacement PortField = new(UiFactory.TopLeft, new Vector2(200, 124), new Vector2(180, FormRowHeight));
+    public static readonly UiPlacement NatHelpButton = new(UiFactory.TopLeft, new Vector2(400, 124), new Vector2(210, FormRowHeight));
+    public static readonly UiPlacement ListingServerField = new(UiFactory.TopLeft, new Vector2(200, 176), new Vector2(410, FormRowHeight));
+    public static readonly UiPlacement HostButton = new(UiFactory.TopLeft, new Vector2(30, 236), new Vector2(280, 64));
+    public static readonly UiPlacement ConnectButton = new(UiFactory.TopLeft, new Vector2(330, 236), new Vector2(280, 64));
+    public static readonly UiPlacement FindGameButton = new(UiFactory.TopLeft, new Vector2(30, 316), new Vector2(180, 48));
+    public static readonly UiPlacement TransportButton = new(UiFactory.TopLeft, new Vector2(230, 316), new Vector2(180, 48));
+    public static readonly UiPlacement BackButton = new(UiFactory.TopLeft, new Vector2(430, 316), new Vector2(180, 48));
 
     // The levels' way back to the start menu, in the top-right corner.
     public static readonly UiPlacement MenuButton = new(UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 48));

@@ -48,12 +48,15 @@ public class ChatScrollView : Component
         }
         var width = _area.Size.X - 2 * padding;
         var bottom = _area.Size.Y - padding;
+        // A small window keeps the text at its readable floor, so the rows grow in reference pixels to hold it.
+        var textSize = UiRect.ReferenceTextSizeFor(fontSize, Screen.Width, Screen.Height);
+        var rowHeight = fontSize > 0 ? lineHeight * textSize / fontSize : lineHeight;
         var total = 0f;
         for (var i = 0; i < lines.Count; i++)
-            total += HeightOf(lines[i], width);
+            total += HeightOf(lines[i], width, textSize, rowHeight);
         var wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0 && _area.ScreenRect.Contains(Input.MousePosition))
-            _scrolledBack += wheel * lineHeight;
+            _scrolledBack += wheel * rowHeight;
         _scrolledBack = Math.Clamp(_scrolledBack, 0, MathF.Max(0, total - (bottom - padding)));
 
         // Newest at the bottom; a line only partly in the area is hidden, as nothing clips it.
@@ -61,7 +64,7 @@ public class ChatScrollView : Component
         for (var i = lines.Count - 1; i >= 0; i--)
         {
             var line = lines[i];
-            var height = HeightOf(line, width);
+            var height = HeightOf(line, width, textSize, rowHeight);
             var top = lowerEdge - height;
             var shown = top >= padding - 0.5f && lowerEdge <= bottom + 0.5f;
             if (line.SceneObject.GetComponent<UiRect>() is { } rect)
@@ -76,11 +79,11 @@ public class ChatScrollView : Component
         }
     }
 
-    private float HeightOf(Transform line, float width)
+    private float HeightOf(Transform line, float width, float textSize, float rowHeight)
     {
         var text = line.SceneObject.GetComponent<TextLabel>()?.Text ?? "";
-        var perRow = MathF.Max(1, MathF.Floor(width / (fontSize * CharacterWidthShare)));
+        var perRow = MathF.Max(1, MathF.Floor(width / (textSize * CharacterWidthShare)));
         var rows = Math.Clamp((int)MathF.Ceiling(text.Length / perRow), 1, maxRowsPerLine);
-        return rows * lineHeight;
+        return rows * rowHeight;
     }
 }

@@ -323,6 +323,7 @@ public sealed class UdpTransport : INetTransport
                 NetLog.LogWarning($"UDP: stopping the socket failed: {exception.Message}");
             }
         }
+        UdpLogBridge.Flush();
     }
 
     private void StartDispatcher()
