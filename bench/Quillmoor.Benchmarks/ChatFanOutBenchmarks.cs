@@ -65,6 +65,8 @@ public class ChatFanOutBenchmarks
         {
             throw new InvalidOperationException($"Could not connect {ReceiverCount + 1} UDP clients to one host on 127.0.0.1: {exception.Message}", exception);
         }
+        // The chat holds each player to a rate of lines; the benchmark's one speaker floods on purpose.
+        _pair.Host.LimitClock = new RushingClock();
         var clients = _pair.Clients;
         for (var i = 1; i < clients.Count; i++)
         {

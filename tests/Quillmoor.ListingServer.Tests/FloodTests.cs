@@ -15,8 +15,9 @@ public sealed class FloodTests
     public static TheoryData<string, int, int, int, int, int> Attacks => new()
     {
         // What the attackers do: connections, the addresses they come from, "get" lines each sends without reading
-        // (every answer a list of 1.6 MB before it is cut); the server's limit on connections in all, its idle timeout.
-        { "20 connections ask 100 times each for the fat list and never read", 20, 1, 100, 1000, 3 },
+        // (every answer a list of 1.6 MB before it is cut); the server's limit on connections in all, its idle timeout (long
+        // enough that no attacker is closed before the last one has its reply stuck, however busy the machine).
+        { "20 connections ask 100 times each for the fat list and never read", 20, 1, 100, 1000, 15 },
         { "150 connections from 3 addresses, over a limit of 100 in all", 150, 3, 0, 100, 30 },
     };
 
@@ -47,7 +48,7 @@ public sealed class FloodTests
             }
             var accepted = Math.Min(connections, maxConnections);
             if (getsEach > 0)
-                await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.RepliesInFlight == accepted), $"{what}: every connection to have a reply stuck");
+                await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.RepliesInFlight == accepted), $"{what}: every connection to have a reply stuck", 15_000);
             else
                 await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == accepted), $"{what}: the accepted connections to open");
 

@@ -5,7 +5,8 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The lit shader for instanced draws: the same light and the same colour arithmetic as <see cref="LitShader"/>,
-/// with the world matrix and the colour coming per instance instead of per call.
+/// with the world matrix and the colour coming per instance instead of per call. For the cube grid's faces it can
+/// also darken each face's rim, so that neighbouring cubes of one colour read as separate cubes.
 /// </summary>
 internal sealed class InstancedLitShader : IDisposable
 {
@@ -20,6 +21,7 @@ internal sealed class InstancedLitShader : IDisposable
 
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragFace;
 
         void main()
         {
@@ -30,6 +32,8 @@ internal sealed class InstancedLitShader : IDisposable
             float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
             fragNormal = handedness * (cofactor * vertexNormal);
             fragColor = instanceColor;
+            // Across a grid face (the unit square at z = 0.5), for its rim; meaningless for other meshes.
+            fragFace = vertexPosition.xy;
             gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
@@ -38,10 +42,12 @@ internal sealed class InstancedLitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragFace;
 
         uniform vec3 lightDir;     // GL space, the way the light travels (unit length)
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform float faceRims;    // 1 darkens the rim of each grid face, 0 leaves faces flat
 
         out vec4 finalColor;
 
@@ -49,7 +55,15 @@ internal sealed class InstancedLitShader : IDisposable
         {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambientColor + lightColor * diffuse), fragColor.a);
+            vec3 lit = fragColor.rgb * (ambientColor + lightColor * diffuse);
+            if (faceRims > 0.5)
+            {
+                // At least a pixel and a bit wide far off, a thin bevel close up.
+                float rim = 0.5 - max(abs(fragFace.x), abs(fragFace.y));
+                float width = max(fwidth(rim) * 1.25, 0.03);
+                lit *= mix(0.6, 1.0, smoothstep(0.0, width, rim));
+            }
+            finalColor = vec4(lit, fragColor.a);
         }
         """;
 
@@ -58,6 +72,7 @@ internal sealed class InstancedLitShader : IDisposable
     private readonly int _lightDirectionLocation;
     private readonly int _lightColorLocation;
     private readonly int _ambientLocation;
+    private readonly int _faceRimsLocation;
     private bool _disposed;
 
     public InstancedLitShader()
@@ -73,6 +88,7 @@ internal sealed class InstancedLitShader : IDisposable
         _lightDirectionLocation = Raylib.GetShaderLocation(_shader, "lightDir");
         _lightColorLocation = Raylib.GetShaderLocation(_shader, "lightColor");
         _ambientLocation = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _faceRimsLocation = Raylib.GetShaderLocation(_shader, "faceRims");
     }
 
     public int PositionLocation { get; }
@@ -103,6 +119,10 @@ internal sealed class InstancedLitShader : IDisposable
     }
 
     public static void End() => Rlgl.DisableShader();
+
+    /// <summary>Darkens the rim of every face drawn next (the cube grid's), or stops; the shader must be enabled.</summary>
+    public void SetFaceRims(bool on) =>
+        Raylib.SetShaderValue(_shader, _faceRimsLocation, on ? 1f : 0f, ShaderUniformDataType.Float);
 
     private int RequireAttribute(string name)
     {

@@ -93,7 +93,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
         _instancedShader.Begin();
+        _instancedShader.SetFaceRims(true);
         _grid.Draw(eye);
+        _instancedShader.SetFaceRims(false);
         foreach (var batch in _batches)
             batch.Draw();
         InstancedLitShader.End();

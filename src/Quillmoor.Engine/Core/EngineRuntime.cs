@@ -91,7 +91,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes.ApplyPendingLoad();
 
         Clock.BeginFrame(elapsedSeconds);
-        Input.Read(_inputSource);
+        Input.Read(_inputSource, CursorLockState);
         if (Input.GetKeyDown(KeyCode.F3))
             ShowFrameStats = !ShowFrameStats;
         Ui.MarkPrimaryPress();

@@ -8,6 +8,7 @@ public sealed class InputState
     private readonly InputSnapshot _current = new();
     private Vector2 _previousPointer;
     private bool _hasPreviousPointer;
+    private CursorLockMode _previousLock;
 
     public InputSnapshot Current => _current;
 
@@ -16,13 +17,17 @@ public sealed class InputState
     /// <summary>True when this frame's primary press landed on a retained widget, which takes it from "Fire1".</summary>
     public bool PrimaryPressTakenByUi { get; internal set; }
 
-    internal void Read(IInputSource source)
+    /// <param name="lockState">The cursor lock the platform applied after the last frame.</param>
+    internal void Read(IInputSource source, CursorLockMode lockState)
     {
         _current.Clear();
         source.Poll(_current);
-        PointerDelta = _hasPreviousPointer ? _current.PointerPosition - _previousPointer : Vector2.Zero;
+        // Locking or freeing the pointer may put it somewhere else (the desktop centres it): no motion of the player's.
+        var moved = _hasPreviousPointer && lockState == _previousLock;
+        PointerDelta = moved ? _current.PointerPosition - _previousPointer : Vector2.Zero;
         _previousPointer = _current.PointerPosition;
         _hasPreviousPointer = true;
+        _previousLock = lockState;
         PrimaryPressTakenByUi = false;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Net;
@@ -8,7 +7,7 @@ using Quillmoor.Net;
 /// flying camera made at the start, the players counted by their cameras, a five-line status overlay, and the way
 /// out when the networked game ends. A player who joins later gets the world so far as one occupancy map.
 /// </summary>
-public class CubeBrakkGame : NetworkBehaviour
+public partial class CubeBrakkGame : NetworkBehaviour
 {
     public const int IDENTITY = 2;
     public const int RPC_INITIALIZE_MAP = 5;
@@ -59,10 +58,6 @@ public class CubeBrakkGame : NetworkBehaviour
 
     internal int PlayerCount => Volatile.Read(ref playerCount);
 
-    internal Vector3 Min => min;
-
-    internal Vector3 Max => max;
-
     internal IReadOnlyDictionary<Vector3, SceneObject> PrimitiveInstances => primitiveInstances;
 
     internal NetworkObject? NetCamObject => netCam;
@@ -72,10 +67,13 @@ public class CubeBrakkGame : NetworkBehaviour
     private static NetContract DeclareContract()
     {
         var contract = new NetContract(IDENTITY, "CubeBrakkGame");
-        contract.AddRpc(RPC_INITIALIZE_MAP, "InitializeMap", new RpcOptions { MaxByteArrayLength = MaxByteArrayLength }, typeof(Vector3), typeof(Vector3), typeof(byte[]));
-        contract.AddRpc(RPC_CREATE_PRIMITIVE, "CreatePrimitive", typeof(byte), typeof(Vector3));
-        contract.AddRpc(RPC_DESTROY_PRIMITIVE, "DestroyPrimitive", typeof(Vector3));
+        // The host sends the map; a client's would make every peer build whatever it holds.
+        contract.AddRpc(RPC_INITIALIZE_MAP, "InitializeMap", new RpcOptions { ServerOnly = true, MaxByteArrayLength = MaxByteArrayLength }, typeof(Vector3), typeof(Vector3), typeof(byte[]));
+        var building = new RpcOptions { Rate = new RpcRate(BuildBurst, BuildsPerSecond) };
+        contract.AddRpc(RPC_CREATE_PRIMITIVE, "CreatePrimitive", building, typeof(byte), typeof(Vector3));
+        contract.AddRpc(RPC_DESTROY_PRIMITIVE, "DestroyPrimitive", building, typeof(Vector3));
         contract.AddRpc(RPC_TEST_ME, "TestMe", typeof(string));
+        contract.SetRelayHook(RPC_CREATE_PRIMITIVE, JudgePlacing);
         return contract;
     }
 
@@ -118,6 +116,12 @@ public class CubeBrakkGame : NetworkBehaviour
             _endpoint.Disconnected += DisconnectedFromServer;
     }
 
+    protected override void NetworkStart()
+    {
+        base.NetworkStart();
+        s_worlds.AddOrUpdate(networkObject!, this);
+    }
+
     private void ObjectInitialized(NetworkBehaviour behavior)
     {
         if (behavior.networkObject is not { } obj || obj.ContractIdentity != NetCam.IDENTITY)
@@ -158,7 +162,9 @@ public class CubeBrakkGame : NetworkBehaviour
     {
         if (!IsAlive(this) || networkObject is null)
             return;
-        SendRpcToPlayer(player.NetworkId, RPC_INITIALIZE_MAP, min, max, SerializeMap());
+        // Written first: writing works the box out afresh after removals.
+        var map = SerializeMap();
+        SendRpcToPlayer(player.NetworkId, RPC_INITIALIZE_MAP, min, max, map);
     });
 
     private void DisconnectedFromServer()
@@ -195,27 +201,6 @@ public class CubeBrakkGame : NetworkBehaviour
         SceneObject.Destroy(manager.SceneObject);
     }
 
-    protected override void OnGui()
-    {
-        if (NetworkManager.Instance?.Endpoint is not { } endpoint)
-            return;
-        var players = PlayerCount;
-        WriteLabel(new Rect(14, 14, 100, 25), players == 0 ? "Loading..." : "Players: " + players.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 28, 100, 25), "Time: " + endpoint.TimeMilliseconds.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 42, 256, 25), "Bandwidth In: " + endpoint.BytesReceived.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 56, 256, 25), "Bandwidth Out: " + endpoint.BytesSent.ToString(CultureInfo.InvariantCulture));
-        WriteLabel(new Rect(14, 70, 256, 25), "Round Trip Latency (ms): " + RoundTripLatency.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>A black copy under a white one, so the text reads on a light sky and on dark blocks alike.</summary>
-    private static void WriteLabel(Rect rect, string message)
-    {
-        Gui.Color = Color.Black;
-        Gui.Label(rect, message);
-        Gui.Color = Color.White;
-        Gui.Label(rect, message);
-    }
-
     /// <summary>Asks every peer, this one included, to place a cube of this peer's template at <paramref name="position"/>.</summary>
     public void CreatePrimitive(Vector3 position)
     {
@@ -241,70 +226,8 @@ public class CubeBrakkGame : NetworkBehaviour
         MainThread.Enqueue(() => PlaceCube(index, position));
     }
 
-    private void PlaceCube(byte index, Vector3 position)
-    {
-        if (!IsAlive(this) || primitiveInstances.ContainsKey(position))
-            return;
-        var grownMin = Vector3.Min(min, position);
-        var grownMax = Vector3.Max(max, position);
-        // A cube so far out that the box could no longer be sent to a joining player is refused alike on every peer.
-        if (CubeMap.CheckBounds(grownMin, grownMax) is not null)
-            return;
-        var cube = primitives[index].Instantiate(position, Quaternion.Identity);
-        primitiveInstances[cube.Transform.Position] = cube;
-        min = grownMin;
-        max = grownMax;
-    }
-
-    private void DestroyPrimitive(RpcArgs args)
-    {
-        // Queued like placing, so that a removal never overtakes the placing it follows.
-        MainThread.Enqueue(() =>
-        {
-            var position = args.GetNext<Vector3>();
-            if (!IsAlive(this) || !IsFinite(position) || !primitiveInstances.Remove(position, out var cube))
-                return;
-            SceneObject.Destroy(cube);
-        });
-    }
-
-    private void InitializeMap(RpcArgs args) => MainThread.Enqueue(() =>
-    {
-        if (!IsAlive(this))
-            return;
-        var minimum = args.GetNext<Vector3>();
-        var maximum = args.GetNext<Vector3>();
-        var data = args.GetNext<byte[]>();
-        DeserializeMap(minimum, maximum, data);
-    });
-
     private void TestMe(RpcArgs args)
     {
-    }
-
-    /// <summary>The occupancy map of the current box and registry.</summary>
-    internal byte[] SerializeMap() => CubeMap.Write(min, max, primitiveInstances.Values.Select(cube => cube.Transform.Position));
-
-    /// <summary>Takes the sender's box and recreates its cubes from the first template; cubes already here stay, none doubled.</summary>
-    internal void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data)
-    {
-        var positions = new List<Vector3>();
-        if (!CubeMap.TryRead(minimum, maximum, data, positions, out var problem))
-        {
-            NetLog.LogWarning($"Ignored the cube map sent by the host: {problem}");
-            return;
-        }
-        min = minimum;
-        max = maximum;
-        if (primitives.Count == 0)
-            return;
-        foreach (var position in positions)
-        {
-            if (primitiveInstances.ContainsKey(position))
-                continue;
-            var cube = primitives[0].Instantiate(position, Quaternion.Identity);
-            primitiveInstances[cube.Transform.Position] = cube;
-        }
     }
 
     protected override void OnDestroyed() => Cleanup();
@@ -324,6 +247,8 @@ public class CubeBrakkGame : NetworkBehaviour
         }
         if (_manager is { } manager)
             manager.ObjectInitialized -= ObjectInitialized;
+        if (networkObject is { } bound)
+            s_worlds.Remove(bound);
         DestroyIfMine(networkObject);
         DestroyIfMine(netCam);
     }

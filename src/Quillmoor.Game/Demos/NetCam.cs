@@ -5,7 +5,7 @@ using Quillmoor.Net;
 /// <summary>
 /// A player's camera in the cube world. Its owner flies it with the secondary button held (W S A D Q Z and the
 /// mouse) and builds or, with Shift, removes cubes with a primary click; every other peer shows a copy that follows
-/// the published position and faces away from that peer's own camera.
+/// the published position and faces away from that peer's own camera, its body turned where the owner looks.
 /// </summary>
 public class NetCam : NetworkBehaviour
 {
@@ -13,6 +13,9 @@ public class NetCam : NetworkBehaviour
 
     /// <summary>Index of the synchronised <c>position</c> field.</summary>
     public const int POSITION = 0;
+
+    /// <summary>Index of the synchronised <c>forward</c> field: where the owner looks, so the others can see it.</summary>
+    public const int FORWARD = 1;
 
     /// <summary>The share of the remaining way a copy moves toward the newest position at each interpolation step.</summary>
     public const float PositionInterpolation = 0.15f;
@@ -38,6 +41,7 @@ public class NetCam : NetworkBehaviour
     {
         var contract = new NetContract(IDENTITY, "NetworkCamera");
         contract.AddField("position", typeof(Vector3), PositionInterpolation);
+        contract.AddField("forward", typeof(Vector3), PositionInterpolation);
         return contract;
     }
 
@@ -57,6 +61,7 @@ public class NetCam : NetworkBehaviour
             cameraRef.Enabled = false;
         }
         bound.SetField(POSITION, Transform.Position);
+        bound.SetField(FORWARD, Transform.Forward);
         bound.SnapInterpolation();
     }
 
@@ -90,6 +95,7 @@ public class NetCam : NetworkBehaviour
             Cursor.Visible = true;
         }
         bound.SetField(POSITION, Transform.Position);
+        bound.SetField(FORWARD, Transform.Forward);
     }
 
     private void FollowOwner(NetworkObject bound)
@@ -100,20 +106,27 @@ public class NetCam : NetworkBehaviour
             var here = Transform.Position;
             Transform.LookAt(here + (here - viewer.Transform.Position));
         }
+        ShowWhereOwnerLooks(bound);
+    }
+
+    /// <summary>The copy itself faces away from this peer's camera; its body, nose first, turns the way its owner looks.</summary>
+    private void ShowWhereOwnerLooks(NetworkObject bound)
+    {
+        var forward = bound.GetInterpolatedVector3(FORWARD);
+        if (body is null || !float.IsFinite(forward.X) || !float.IsFinite(forward.Y) || !float.IsFinite(forward.Z) || forward.LengthSquared() < 1e-6f)
+            return;
+        body.Transform.LookAt(body.Transform.Position + forward);
     }
 
     private void Click()
     {
-        var ray = cameraRef!.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.Raycast(ray, out var hit))
+        if (CubeBrakkGame.Instance is not { } game)
             return;
-        var clicked = hit.Transform.SceneObject;
-        if (clicked.GetComponent<Primitive>() is not { } primitive || CubeBrakkGame.Instance is not { } game)
-            return;
-        if (!Input.GetKey(KeyCode.LeftShift) && !Input.GetKey(KeyCode.RightShift))
-            game.CreatePrimitive(clicked.Transform.Position + hit.Normal);
-        else if (!primitive.readOnly)
-            game.DestroyPrimitive(primitive);
+        var aim = CubeAiming.Find(cameraRef!, CubeAiming.Pointer(), CubeAiming.Removing);
+        if (aim.Action == CubeAimAction.Build)
+            game.CreatePrimitive(aim.Cell);
+        else if (aim.Action == CubeAimAction.Remove)
+            game.DestroyPrimitive(aim.Block!);
     }
 
     private void Fly()

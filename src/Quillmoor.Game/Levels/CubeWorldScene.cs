@@ -4,7 +4,7 @@ using Quillmoor.Engine;
 namespace Quillmoor.Scripts;
 
 /// <summary>The shared cube-building world: blocks to build on, the game's one shared object, and every player's flying camera.</summary>
-public static class CubeWorldScene
+public static partial class CubeWorldScene
 {
     /// <summary>Half the floor's width in blocks: the floor runs from -FloorHalf to FloorHalf - 1 on x and z.</summary>
     public const int FloorHalf = 8;
@@ -23,6 +23,10 @@ public static class CubeWorldScene
 
     /// <summary>The pillars laid into the scene to build on and remove: base cell and height in blocks.</summary>
     public static readonly (int X, int Z, int Height)[] Pillars = [(-5, -4, 3), (4, 2, 2), (0, 5, 4), (-3, 3, 1)];
+
+    /// <summary>Where cubes may be placed: the box of the floor and the pillars, padded on every side.</summary>
+    public static readonly CubeExtent BuildExtent = CubeExtent.Around(
+        new Vector3(-FloorHalf, 0, -FloorHalf), new Vector3(FloorHalf - 1, Pillars.Max(p => p.Height), FloorHalf - 1));
 
     /// <summary>The world's shared objects: known before hello, made from the same templates on every peer.</summary>
     public static NetworkLevel Network { get; } = new(
@@ -45,7 +49,23 @@ public static class CubeWorldScene
         lens.Transform.LocalPosition = new Vector3(0, 0, 0.55f);
         lens.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.2f);
         lens.AddComponent<MeshRenderer>(m => m.Color = new Color(30, 30, 40));
+        // A cone out of the lens, tip first, so the way a player looks shows from any side.
+        var nose = new SceneObject("Nose");
+        nose.Transform.SetParent(body.Transform, worldPositionStays: false);
+        nose.Transform.LocalPosition = new Vector3(0, 0, 0.85f);
+        nose.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
+        nose.Transform.LocalScale = new Vector3(0.4f, 0.6f, 0.4f);
+        nose.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = PrimitiveShape.Cone;
+            m.Color = new Color(40, 44, 60);
+        });
         camera.AddComponent<NetCam>(n => n.body = body);
+        camera.AddComponent<PlayerNameLabel>(l =>
+        {
+            l.heightAboveOrigin = 0.45f;
+            l.shownToOwner = false;
+        });
     });
 
     /// <summary>A cube a player places: clickable, removable, one unit on the grid.</summary>
@@ -84,12 +104,10 @@ public static class CubeWorldScene
         {
             g.ScenePlacement = 0;
             g.primitives = [.. CubeColors.Select(CubeTemplate)];
+            g.buildExtent = BuildExtent;
         });
 
-        var hud = UiFactory.Canvas(scene, "Hud");
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(1100, 56),
-            text: "Hold the right button to fly: W S A D, Q up, Z down, mouse to turn. Click builds, Shift+click removes. Host: Esc ends the game.",
-            fontSize: 18, alignment: TextAlignment.Left);
+        BuildHud(scene);
     }
 
     private static void Block(Scene scene, string name, Vector3 position, Color color, bool readOnly)

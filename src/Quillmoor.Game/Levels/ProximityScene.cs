@@ -23,6 +23,8 @@ public static class ProximityScene
             m.Color = PlayerColor;
         });
         player.AddComponent<ExampleProximityPlayer>();
+        player.AddComponent<ProximityMarker>();
+        player.AddComponent<PlayerNameLabel>(l => l.heightAboveOrigin = 0.75f);
     });
 
     public static void Build(Scene scene)
@@ -68,7 +70,6 @@ public static class ProximityScene
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
         menu.OnClick.AddListener(NetworkSession.Leave);
         menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
-        UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(900, 56),
-            text: "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", fontSize: 18, alignment: TextAlignment.Left);
+        UiFactory.HintLine(hud.Transform, "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", 800);
     }
 }

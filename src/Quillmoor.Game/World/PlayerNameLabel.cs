@@ -5,10 +5,11 @@ using Quillmoor.Net;
 namespace Quillmoor.Scripts;
 
 /// <summary>
-/// A small name over a networked character, the name its player chose (the one the chat and the connection notices
-/// use), on a plate edged in the tunic's colour, so players tell who is who. The label is a retained widget that
-/// follows the character's head on screen each frame; labels of characters standing close stack rather than merge;
-/// it never takes a press, and it hides behind the camera and wherever the interface is in the way.
+/// A small name over a networked character (or any networked object a player owns, such as a flying camera), the name
+/// its player chose (the one the chat and the connection notices use), on a plate edged in the owner's colour, so
+/// players tell who is who. The label is a retained widget that follows the object on screen each frame; labels of
+/// objects standing close stack rather than merge; it never takes a press, and it hides behind the camera and
+/// wherever the interface is in the way.
 /// </summary>
 public class PlayerNameLabel : Component
 {
@@ -27,7 +28,10 @@ public class PlayerNameLabel : Component
     public Vector2 size = new(120, 26);
     public float fontSize = 19f;
 
-    private NetworkMovePlayer? _character;
+    /// <summary>Whether the owner sees the label on its own object too; a flying camera's owner is inside it.</summary>
+    public bool shownToOwner = true;
+
+    private NetworkBehaviour? _character;
     private SceneObject? _widget;
     private UiRect? _rect;
     private Panel? _plate;
@@ -71,7 +75,7 @@ public class PlayerNameLabel : Component
 
     protected override void Start()
     {
-        _character = GetComponent<NetworkMovePlayer>();
+        _character = GetComponent<NetworkBehaviour>();
         _stack = NameLabelStack.For(SceneObject.Scene);
         _stack.Add(this);
     }
@@ -83,7 +87,7 @@ public class PlayerNameLabel : Component
         if (_widget is null || _rect is null || _label is null)
             return;
         // Until the character is bound to its networked object nobody knows whose it is.
-        if (_character?.networkObject is not { } owned)
+        if (_character?.networkObject is not { } owned || (owned.IsOwner && !shownToOwner))
         {
             _widget.SetActive(false);
             return;

@@ -8,6 +8,8 @@ public sealed class RpcSignature
         Id = id;
         Name = name;
         OwnerOnly = options.OwnerOnly;
+        ServerOnly = options.ServerOnly;
+        Rate = options.Rate;
         MaxByteArrayLength = options.MaxByteArrayLength;
         MaxStringLength = options.MaxStringLength;
         ClrTypes = clrTypes;
@@ -20,6 +22,12 @@ public sealed class RpcSignature
 
     /// <summary>The server relays the call only from the object's owner.</summary>
     public bool OwnerOnly { get; }
+
+    /// <summary>Only the server makes the call; it refuses a client's.</summary>
+    public bool ServerOnly { get; }
+
+    /// <summary>How often one client may make the call; null when it may as often as it likes.</summary>
+    public RpcRate? Rate { get; }
 
     public int MaxByteArrayLength { get; }
 

@@ -54,6 +54,16 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
         }
     }
 
+    private long _refusedCalls;
+
+    /// <summary>On the server: this player's calls refused so far: the host's own, over their rate, or by their relay check.</summary>
+    public long RefusedCalls => Interlocked.Read(ref _refusedCalls);
+
+    internal void CountRefusedCall() => Interlocked.Increment(ref _refusedCalls);
+
+    /// <summary>Server: what the player may still call of each rate-limited call, by contract and call id.</summary>
+    internal Dictionary<(int Contract, int Rpc), RpcAllowance>? Allowances;
+
     internal int BadMessages;
 
     /// <summary>Server bookkeeping for this player's share of what the server keeps.</summary>

@@ -26,4 +26,7 @@ internal enum MessageType : byte
 
     /// <summary>A client's proximity distance, for calls sent to the players near it.</summary>
     ProximityDistance = 17,
+
+    /// <summary>The host refused a client's call for coming too often: the object and the call.</summary>
+    RpcRefused = 18,
 }

@@ -65,9 +65,10 @@ public sealed partial class NetEndpoint
     private void DropMessage(uint from, MessageType type, string reason)
     {
         var name = Enum.IsDefined(type) ? type.ToString() : $"message of type {(byte)type}";
-        var line = $"Dropped {name} from player {from}: {reason}.";
+        var line = $"Dropped {name} from {DescribePlayer(from)}: {reason}.";
         var key = $"drop {from} {(byte)type}";
-        Defer(() => _dropLog.LogWarning(key, line));
+        var log = _dropLog;
+        Defer(() => log.LogWarning(key, line));
         CountMisbehaviour(from);
     }
 
@@ -151,6 +152,9 @@ public sealed partial class NetEndpoint
                 break;
             case MessageType.FieldUpdate:
                 ReadFieldRelay(ref reader);
+                break;
+            case MessageType.RpcRefused:
+                ReadRpcRefused(ref reader);
                 break;
             case MessageType.SceneChanged:
                 var scene = reader.ReadInt();

@@ -136,10 +136,17 @@ public sealed partial class NetEndpoint
             throw new MalformedMessageException($"receiver set {(byte)receivers} is unknown");
         var targetPlayer = receivers == Receivers.Target ? reader.ReadVarUInt() : 0;
         var encoded = ReadCall(objectId, rpcId, ref reader, out var target, out var signature);
+        if (signature.ServerOnly)
+        {
+            FindPlayer(from)?.CountRefusedCall();
+            throw new MalformedMessageException($"{signature.Name} is sent by the host only");
+        }
         if (signature.OwnerOnly && from != target.OwnerId)
             throw new MalformedMessageException($"{signature.Name} is for the owner of object {objectId} only");
         if (receivers == Receivers.Target && FindPlayer(targetPlayer) is null)
             throw new MalformedMessageException($"no player {targetPlayer} to target");
+        if (signature.Rate is { } rate && !WithinRate(FindPlayer(from)!, target, signature, rate))
+            return;
         if (signature.RelayHook is { } hook)
         {
             RelayThroughHook(from, target, signature, receivers, targetPlayer, encoded, hook);
@@ -164,7 +171,7 @@ public sealed partial class NetEndpoint
         }
         if (relayed is null)
         {
-            Info($"{signature.Name} from {sender} was refused by the host.");
+            Refuse(sender, NetLogKind.Info, $"Refused {signature.Name} from {DescribePlayer(from)}: its relay check refused it.");
             return;
         }
         if (signature.Check(relayed) is { } problem)

@@ -31,7 +31,6 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly Func<bool, TransportOptions, INetTransport> _transportFactory;
     private readonly INetClock _time;
     private readonly long _startTimestamp;
-    private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
     private volatile INetTransport? _transport;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;

@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Game.Tests.Multiplayer;
 using Quillmoor.Net;
+using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Chat;
@@ -19,11 +20,15 @@ internal sealed class ChatGame : IDisposable
             Menu.TypeName(name);
         Menu.Menu.portNumber!.Text = "0";
         Menu.Menu.Host();
+        // The players' rates of lines run on a clock the test moves, so what a flood gets through is a count.
+        Server.LimitClock = Clock;
         Menu.RunUntil(() => Window is { networkObject: not null } && Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null,
             "the hosted level with its chat window");
     }
 
     public MenuScene Menu { get; }
+
+    public ManualClock Clock { get; } = new();
 
     public NetEndpoint Server => Menu.Menu.Server!;
 

@@ -83,8 +83,16 @@ public partial class ChatWindowTests
         using var game = new ChatGame();
         var peer = ChatPeer.Join(game, "Ann");
         var window = ChatGame.Window!;
+        // As fast as a player may: a burst at a time, the host's clock moved on once each is in.
         for (var i = 1; i <= 100; i++)
+        {
             peer.Say(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (i % ChatManager.LineBurst == 0)
+            {
+                WaitForLines(game, i, peer);
+                game.Clock.Advance(TimeSpan.FromSeconds(ChatManager.LineBurst / ChatManager.LinesPerSecond));
+            }
+        }
         WaitForLines(game, 100, peer);
         var firstLabel = window.contentTransform!.Children[0];
         Assert.Equal("Ann: 1", firstLabel.SceneObject.GetComponent<TextLabel>()!.Text);
@@ -104,7 +112,7 @@ public partial class ChatWindowTests
     }
 
     [Fact]
-    public void The_host_cuts_a_long_text_and_turns_line_breaks_and_control_characters_into_spaces()
+    public void The_host_cuts_a_long_text_and_turns_line_breaks_control_characters_and_direction_overrides_into_spaces()
     {
         using var game = new ChatGame();
         var peer = ChatPeer.Join(game, "Ann");
@@ -112,12 +120,14 @@ public partial class ChatWindowTests
         peer.Say(new string('y', 600));
         peer.Say(straddling);
         peer.Say("one\ntwo\r\nthree\tbell\a\u2028end");
-        WaitForLines(game, 3, peer);
+        peer.Say("evil \u202egnp.exe\u202c and \u2067isolated\u2069");
+        WaitForLines(game, 4, peer);
 
         string[] expected = [
             "Ann: " + new string('y', ChatLineStamp.MaxTextLength),
             "Ann: " + new string('x', ChatLineStamp.MaxTextLength - 1),
             "Ann: one two  three bell  end",
+            "Ann: evil  gnp.exe  and  isolated ",
         ];
         Assert.Equal(expected, peer.Lines);
         Assert.Equal(expected, ChatGame.Window!.Lines);
@@ -128,6 +138,8 @@ public partial class ChatWindowTests
     [InlineData("", "")]
     [InlineData("a\u0000b\u001bc\u007fd\u0085e", "a b c d e")]
     [InlineData("para\u2029graph", "para graph")]
+    [InlineData("\u202aa\u202bb\u202cc\u202dd\u202ee\u2066f\u2067g\u2068h\u2069", " a b c d e f g h ")]
+    [InlineData("\u2029\u202f\u2065\u206a", " \u202f\u2065\u206a")]
     public void A_relayed_text_keeps_every_printable_character(string sent, string relayed) =>
         Assert.Equal(relayed, ChatLineStamp.CleanText(sent));
 

@@ -39,7 +39,7 @@ public class CubeBuildingTests
     }
 
     [Fact]
-    public void Removing_takes_only_placed_cubes_keeps_the_box_and_frees_the_cell()
+    public void Removing_takes_only_placed_cubes_shrinks_the_box_and_frees_the_cell()
     {
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
@@ -63,11 +63,50 @@ public class CubeBuildingTests
         game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
         game.Settle();
         Assert.True(first.IsDestroyed);
-        Assert.Equal((new Vector3(0, 0, -2), new Vector3(1, 1, 0)), (cubes.Min, cubes.Max));
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
 
         cubes.CreatePrimitive(cell);
         game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
         Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
+    }
+
+    [Fact]
+    public void Removals_shrink_the_box_to_what_is_left_and_the_map_written_then_reads_back_as_those_cubes()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Builder");
+        Vector3[] kept = [new(-2, 1, 3), new(1, 3, -1), new(2, 1, 0)];
+        Vector3[] removed = [new(-6, 1, 0), new(5, 7, 5), new(0, 1, -7), new(1, 2, 0)];
+        foreach (var cell in kept.Concat(removed))
+            peer.SendCreate(0, cell);
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 7, "the seven cubes");
+        Assert.Equal((new Vector3(-6, 0, -7), new Vector3(5, 7, 5)), (cubes.Min, cubes.Max));
+
+        foreach (var cell in removed)
+            peer.SendDestroy(cell);
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 3, "four of them to go");
+
+        Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 3)), (cubes.Min, cubes.Max));
+        var positions = new List<Vector3>();
+        Assert.True(CubeMap.TryRead(cubes.Min, cubes.Max, cubes.SerializeMap(), positions, out var problem), problem);
+        Assert.Equal(kept.OrderBy(Key), positions.OrderBy(Key));
+
+        // Placing after the box shrank grows it from what is left.
+        peer.SendCreate(0, new Vector3(0, 1, 4));
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "a cube after the removals");
+        Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 4)), (cubes.Min, cubes.Max));
+    }
+
+    [Fact]
+    public void The_extent_around_the_scenes_blocks_leaves_room_to_build_and_its_map_fits_the_format()
+    {
+        var extent = CubeWorldScene.BuildExtent;
+        Assert.Equal((new Vector3(-128, -120, -128), new Vector3(127, 124, 127)), (extent.Min, extent.Max));
+        Assert.Null(CubeMap.CheckBounds(extent.Min, extent.Max));
+        Assert.True(extent.Contains(new Vector3(1, 2, 1)) && extent.Contains(extent.Min) && extent.Contains(extent.Max));
+        Assert.False(extent.Contains(new Vector3(8_000_000, 1, 0)) || extent.Contains(new Vector3(0, float.NaN, 0)) || extent.Contains(extent.Max + Vector3.UnitY));
+        Assert.Throws<ArgumentException>(() => new CubeExtent(new Vector3(-200), new Vector3(200)));
     }
 
     [Fact]
@@ -184,10 +223,24 @@ public class CubeBuildingTests
         Assert.Equal(1, cubes.PlayerCount);
     }
 
+    [Fact]
+    public void The_worlds_cleanup_takes_this_players_camera_from_every_peer()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Watcher");
+        var camera = CubeWorldHostGame.OwnCamera!.networkObject!;
+        Assert.NotNull(peer.Endpoint.FindObject(camera.ObjectId));
+
+        SceneObject.Destroy(CubeWorldHostGame.Game!.SceneObject);
+        game.RunNetworkUntil(() => peer.Endpoint.FindObject(camera.ObjectId) is null, "the host's camera to go from the watcher");
+
+        Assert.True(camera.IsDestroyed);
+    }
+
     private static Component NetworkManagerBehaviour(uint objectId) => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(objectId)!;
 
     [Fact]
-    public void The_overlay_writes_five_lines_black_under_white()
+    public void The_overlay_writes_five_lines_black_under_white_with_units_on_a_backing()
     {
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
@@ -195,25 +248,58 @@ public class CubeBuildingTests
         game.RunNetworkUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
         game.Host.RunFrame();
 
-        var labels = game.Host.Runtime.GuiFrame.Commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
+        var commands = game.Host.Runtime.GuiFrame.Commands;
+        var labels = commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
         Assert.Equal(10, labels.Count);
-        Rect[] rects = [new(14, 14, 100, 25), new(14, 28, 100, 25), new(14, 42, 256, 25), new(14, 56, 256, 25), new(14, 70, 256, 25)];
         string[] starts = ["Players: ", "Time: ", "Bandwidth In: ", "Bandwidth Out: ", "Round Trip Latency (ms): "];
+        string[] units = ["", " ms", " bytes", " bytes", ""];
         for (var line = 0; line < 5; line++)
         {
             var (under, over) = (labels[2 * line], labels[(2 * line) + 1]);
-            Assert.Equal((rects[line], Color.Black), (under.Rect, under.Color));
-            Assert.Equal((rects[line], Color.White), (over.Rect, over.Color));
+            Assert.Equal((over.Rect, Color.Black), (under.Rect, under.Color));
+            Assert.Equal(Color.White, over.Color);
             Assert.Equal(under.Text, over.Text);
             Assert.StartsWith(starts[line], over.Text, StringComparison.Ordinal);
+            Assert.EndsWith(units[line], over.Text, StringComparison.Ordinal);
         }
         Assert.Equal("Players: 1", labels[0].Text);
-        var counters = labels.Where((_, i) => i % 2 == 1).Skip(1).Take(3).Select(l => ulong.Parse(l.Text[(l.Text.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)).ToList();
+        var counters = labels.Where((_, i) => i % 2 == 1).Skip(1).Take(3).Select(l => ulong.Parse(l.Text.Split(' ')[^2], CultureInfo.InvariantCulture)).ToList();
         Assert.InRange(counters[0], 1UL, game.Server.TimeMilliseconds);
         Assert.InRange(counters[1], 1UL, game.Server.BytesReceived);
         Assert.InRange(counters[2], 1UL, game.Server.BytesSent);
         Assert.Equal("Round Trip Latency (ms): " + cubes.RoundTripLatency.ToString(CultureInfo.InvariantCulture), labels[9].Text);
         Assert.Equal(Color.White, Gui.Color);
+        // The dark backing comes first, so the lines are drawn on it.
+        Assert.Equal(GuiCommandKind.Box, commands[commands.ToList().IndexOf(labels[0]) - 1].Kind);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_overlay_lines_sit_apart_on_their_backing_below_the_log_square_and_the_frame_time(int width, int height)
+    {
+        using var game = new CubeWorldHostGame();
+        game.Host.Runtime.ScreenWidth = width;
+        game.Host.Runtime.ScreenHeight = height;
+        game.Host.RunFrame();
+
+        var commands = game.Host.Runtime.GuiFrame.Commands;
+        var backing = commands.Single(c => c.Kind == GuiCommandKind.Box).Rect;
+        var labels = commands.Where(c => c.Kind == GuiCommandKind.Label && c.Color == Color.White).ToList();
+        var lines = labels.Select(c => c.Rect).ToList();
+        Assert.Equal(5, lines.Count);
+        for (var line = 0; line < 5; line++)
+        {
+            Assert.True(backing.Contains(new Vector2(lines[line].X, lines[line].Y)) && backing.Contains(new Vector2(lines[line].XMax, lines[line].YMax)), $"line {line} on the backing");
+            Assert.True(line == 0 || lines[line].Y >= lines[line - 1].YMax, $"line {line} below line {line - 1}");
+            Assert.True(lines[line].Height >= labels[line].FontSize * 1.2f, $"line {line} as tall as a line of its text");
+        }
+        // The log square is 24 pixels at the corner; the F3 overlay starts 8 pixels in and is two 18-pixel lines
+        // tall, both growing with the interface's scale like the status does.
+        var scale = MathF.Max(1f, UiRect.ScaleFor(width, height));
+        Assert.True(backing.Y >= 24 && backing.Y >= 8 + (36 * scale), $"the backing at {backing} clears the top-left corner's square and overlay");
+        Assert.True(backing.XMax < width / 2f, $"the backing at {backing} keeps to the left");
     }
 
     [Fact]

@@ -20,6 +20,8 @@ internal sealed class CubeWorldHostGame : IDisposable
         NetLog.Sink = Log;
         NetworkRpcRunner.UseMainThread();
         Server = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 8);
+        // The players' rates of building run on a clock the test moves, so what a flood gets through is a count.
+        Server.LimitClock = Clock;
         foreach (var contract in CubeWorldScene.Network.Contracts)
             Server.Contracts.Register(contract);
         Server.Bind(LoopbackPair.Loopback, 0);
@@ -36,7 +38,12 @@ internal sealed class CubeWorldHostGame : IDisposable
 
     public RecordingNetLogSink Log { get; } = new();
 
+    public ManualClock Clock { get; } = new();
+
     public NetEndpoint Server { get; }
+
+    /// <summary>The simulated network the sessions run on; stepping it alone moves the network while no frame runs.</summary>
+    public SimulatedNetwork Network => _play.Network;
 
     public HeadlessHost Host { get; }
 

@@ -67,6 +67,54 @@ public class CubeWorldJoiningTests
     }
 
     [Fact]
+    public void The_menu_button_takes_a_client_back_to_the_start_menu_and_builds_nothing_behind_it()
+    {
+        using var game = new CubeWorldClientGame();
+        game.RunUntilInWorld();
+        var builds = 0;
+        game.ServerGame.SetRpcHandler(CubeBrakkGame.RPC_CREATE_PRIMITIVE, _ => Interlocked.Increment(ref builds));
+        var player = game.Client.MyNetworkId;
+        var loads = 0;
+        SceneManager.SceneLoaded += _ => loads++;
+        // Low over the floor, looking straight down: blocks lie behind the button too.
+        CubeWorldHostGame.OwnCamera!.Transform.Position = new Vector3(0, 6, 0);
+        CubeWorldHostGame.OwnCamera.Transform.Rotation = MathUtil.Euler(89, 0, 0);
+
+        var button = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Hud").Transform.Children.Single(c => c.SceneObject.Name == "MenuButton");
+        Assert.True(button.SceneObject.ActiveInHierarchy && button.SceneObject.GetComponentInChildren<TextLabel>()!.Text == "Menu");
+        game.Host.Input.Click(button.SceneObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && game.Server.FindPlayer(player) is null,
+            "the client at the start menu and gone from the host");
+        game.Host.RunFrames(5);
+
+        Assert.Equal((BuildList.StartMenu, 1), (SceneManager.ActiveScene.BuildIndex, loads));
+        Assert.Null(NetworkManager.Instance);
+        Assert.False(game.Client.IsConnected);
+        Assert.Equal(0, Volatile.Read(ref builds));
+    }
+
+    [Fact]
+    public void A_joining_game_places_no_cube_outside_the_extent_and_names_the_sender_of_a_map_it_ignores()
+    {
+        using var game = new CubeWorldClientGame();
+        game.RunUntilInWorld();
+        var cubes = CubeWorldClientGame.Game!;
+
+        // This host has no world of its own to judge by and relays what it is given: the joined game judges for itself.
+        Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(8_000_000, 1, 0)));
+        Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(1, 2, 1)));
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the ordinary cube");
+        game.Host.RunFrames(3);
+        Assert.Equal([new Vector3(1, 2, 1)], cubes.PrimitiveInstances.Keys);
+        Assert.Equal((Vector3.Zero, new Vector3(1, 2, 1)), (cubes.Min, cubes.Max));
+
+        Assert.True(game.ServerGame.SendRpcToPlayer(game.Client.MyNetworkId, CubeBrakkGame.RPC_INITIALIZE_MAP, Vector3.Zero, new Vector3(2, 1, 0), new byte[] { 0x15, 0x01 }));
+        game.RunNetworkUntil(() => game.Log.Warnings.Count == 1, "the line about the map");
+        Assert.Equal("Ignored the cube map sent by Player (#0): The cube map for 3 x 2 x 1 cells should be 1 bytes long, not 2.", game.Log.Warnings[0]);
+        Assert.Single(cubes.PrimitiveInstances);
+    }
+
+    [Fact]
     public void Escape_on_a_client_changes_nothing_and_a_host_that_goes_brings_it_back()
     {
         using var game = new CubeWorldClientGame();

@@ -25,6 +25,7 @@ internal sealed class CubeWorldPeer
             created.SetRpcHandler(CubeBrakkGame.RPC_INITIALIZE_MAP, args => Maps.Enqueue((args.GetNext<Vector3>(), args.GetNext<Vector3>(), args.GetNext<byte[]>())));
             created.SetRpcHandler(CubeBrakkGame.RPC_CREATE_PRIMITIVE, args => Creates.Enqueue((args.GetNext<byte>(), args.GetNext<Vector3>())));
             created.SetRpcHandler(CubeBrakkGame.RPC_DESTROY_PRIMITIVE, args => Destroys.Enqueue(args.GetNext<Vector3>()));
+            created.SetRpcHandler(CubeBrakkGame.RPC_TEST_ME, args => TestMes.Enqueue((args.Sender, args.GetNext<string>())));
         };
         Endpoint.Connect(LoopbackPair.Loopback, (ushort)game.Server.LocalPort, localPort: 0);
         game.RunNetworkUntil(() => Endpoint.IsConnected && game.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true } && GameObject is not null, $"{name} to join");
@@ -37,6 +38,9 @@ internal sealed class CubeWorldPeer
     public ConcurrentQueue<(byte Index, Vector3 Position)> Creates { get; } = new();
 
     public ConcurrentQueue<Vector3> Destroys { get; } = new();
+
+    /// <summary>The calls that change nothing, with their senders: markers that show what a sender sent before has been judged.</summary>
+    public ConcurrentQueue<(uint Sender, string Text)> TestMes { get; } = new();
 
     /// <summary>This peer's side of the scene's shared game object.</summary>
     public NetworkObject? GameObject => Endpoint.Objects.FirstOrDefault(o => o.ContractIdentity == CubeBrakkGame.IDENTITY);

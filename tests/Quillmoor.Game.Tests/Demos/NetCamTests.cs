@@ -191,6 +191,26 @@ public class NetCamTests
     }
 
     [Fact]
+    public void A_copy_bound_after_its_owner_moved_starts_where_the_owner_is_now()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Flyer");
+        var moved = new Vector3(-4, 3, 2);
+        peer.Endpoint.CreateObject(NetCam.IDENTITY, 0, new Vector3(3, 4, -6), Quaternion.Identity);
+        // No frame runs meanwhile: the host hears of the move before its scene binds a copy to the camera.
+        game.Network.RunUntil(() => peer.Endpoint.Objects.Any(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY), "the peer's camera");
+        var theirs = peer.Endpoint.Objects.Single(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY);
+        theirs.SetField(NetCam.POSITION, moved);
+        game.Network.RunUntil(() => game.Server.FindObject(theirs.ObjectId)?.GetFieldVector3(NetCam.POSITION) == moved, "the host to hear of the move");
+
+        game.Host.RunUntil(() => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId) is NetCam { networkObject: not null }, 30, "the copy to be bound");
+        game.Host.RunFrame();
+
+        // Snapped at its start, the copy does not glide there from where the camera was made.
+        Assert.Equal(moved, Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId)!.Transform.Position);
+    }
+
+    [Fact]
     public void A_copy_follows_its_owner_faces_away_from_this_peers_camera_and_renders_nothing()
     {
         using var game = new CubeWorldHostGame();
@@ -208,5 +228,51 @@ public class NetCamTests
         Assert.True(copy.body!.ActiveSelf);
         Assert.False(Own.body!.ActiveSelf);
         Assert.Same(Own.SceneObject, SceneObject.FindWithTag("MainCamera"));
+    }
+
+    [Fact]
+    public void A_copys_body_points_its_nose_where_its_owner_looks_under_the_owners_name()
+    {
+        using var game = new CubeWorldHostGame();
+        var peer = new CubeWorldPeer(game, "Flyer");
+        // In front of the host's camera and below its eye line, so its name can be on screen.
+        var theirs = peer.CreateCamera(game, new Vector3(0, 3, -8));
+        var copy = (NetCam)Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId)!;
+        var nose = copy.body!.Transform.Children.Single(c => c.SceneObject.Name == "Nose");
+
+        var look = Vector3.Normalize(new Vector3(1, -0.5f, -1));
+        theirs.SetField(NetCam.FORWARD, look);
+        game.RunNetworkUntil(() => Vector3.Distance(copy.body.Transform.Forward, look) < 1e-3f, "the copy's body to turn where its owner looks");
+        // The nose's tip (a cone's +y) leads, ahead of the body's middle.
+        var tip = Vector3.Transform(Vector3.UnitY, nose.Rotation);
+        AssertNear(look, tip, "the nose's tip");
+        Assert.True(Vector3.Dot(nose.Position - copy.body.Transform.Position, look) > 0.3f, "the nose in front of the body");
+        Assert.True(Vector3.Dot(copy.Transform.Forward, look) < 0.9f, "the copy object itself still faces away from this camera");
+
+        var label = copy.GetComponent<PlayerNameLabel>()!;
+        game.Host.RunFrame();
+        Assert.Equal((true, "Flyer"), (label.Shown, label.Text));
+        Assert.False(Own.GetComponent<PlayerNameLabel>()!.Shown);
+    }
+
+    [Fact]
+    public void Starting_to_fly_does_not_turn_the_view_when_the_locked_pointer_jumps_to_the_middle()
+    {
+        using var game = new CubeWorldHostGame();
+        var camera = Own;
+        game.Host.Input.PointerPosition = new Vector2(640, 600);
+        game.Host.RunFrame();
+        var forward = camera.Transform.Forward;
+
+        game.Host.Input.PressMouse(MouseButton.Secondary);
+        game.Host.RunFrame();
+        // Locking the pointer puts it in the middle of the window: a jump, no motion of the player's.
+        game.Host.Input.PointerPosition = ScreenCenter;
+        game.Host.RunFrame();
+        AssertNear(forward, camera.Transform.Forward, "the view after the pointer's jump");
+
+        game.Host.Input.PointerPosition = ScreenCenter + new Vector2(50, 0);
+        game.Host.RunFrame();
+        Assert.True(camera.Transform.Forward.X > forward.X + 0.1f, "a real motion turns the view");
     }
 }

@@ -252,6 +252,32 @@ public class ProximityDemoTests
         Assert.Empty(game.Log.Warnings);
     }
 
+    [Fact]
+    public void Each_ball_wears_its_owners_ring_and_only_the_own_one_the_circle_of_the_distance()
+    {
+        using var game = new HostGame();
+        var own = game.Own!;
+        own.proximityDistance = 1.5f;
+        var other = HostGame.CopyOf(new Peer(game, "Other", new Vector3(3, 0, 0)).Own)!;
+        game.Host.RunFrames(2);
+
+        var (ownMark, otherMark) = (own.GetComponent<ProximityMarker>()!, other.GetComponent<ProximityMarker>()!);
+        Assert.Equal((true, CharacterTemplates.ColorForPlayer(own.networkObject!.OwnerId)), (ownMark.RingShown, ownMark.RingColor));
+        Assert.Equal((true, CharacterTemplates.ColorForPlayer(other.networkObject!.OwnerId)), (otherMark.RingShown, otherMark.RingColor));
+        Assert.NotEqual(ownMark.RingColor, otherMark.RingColor);
+        Assert.Equal((true, 1.5f), (ownMark.ReachShown, ownMark.ReachRadius));
+        Assert.False(otherMark.ReachShown);
+        // The host chose no name: it is known by the start of its game's id, as in the chat.
+        Assert.Equal([ChatLineStamp.ShortId(NetEndpoint.InstanceId), "Other"],
+            [own.GetComponent<PlayerNameLabel>()!.Text, other.GetComponent<PlayerNameLabel>()!.Text]);
+
+        // A recolouring changes the ball, never the ring that says whose it is.
+        GameRandom.Source = new ScriptedValues(0.9f, 0.1f, 0.1f);
+        game.Host.Input.Tap(KeyCode.Space);
+        game.RunNetworkUntil(() => own.matRef!.Color != ProximityScene.PlayerColor, "the own ball to take a colour");
+        Assert.Equal(CharacterTemplates.ColorForPlayer(own.networkObject.OwnerId), ownMark.RingColor);
+    }
+
     /// <summary>Compares vectors within a distance.</summary>
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {

@@ -15,6 +15,7 @@ public static class UiFactory
 
     public static readonly Color PanelColor = new(24, 28, 48, 230);
     public static readonly Color TextColor = new(245, 240, 225);
+    public static readonly Color HintBacking = new(14, 16, 24, 190);
 
     /// <summary>
     /// A root of <paramref name="scene"/> that covers the whole window, whatever its shape: the widgets placed in it
@@ -94,6 +95,29 @@ public static class UiFactory
             t.Color = TextColor;
         });
         return button;
+    }
+
+    /// <summary>
+    /// A line of help at the bottom left on a dark backing of its own, so it reads over a light sky or a busy scene
+    /// alike; the backing takes no presses, so the world behind stays clickable.
+    /// </summary>
+    public static TextLabel HintLine(Transform parent, string text, float width)
+    {
+        var backing = Panel(name: "Hint", parent: parent, anchor: BottomLeft, position: new Vector2(8, -8), size: new Vector2(width, 56), background: HintBacking);
+        var panel = backing.GetComponent<Panel>()!;
+        panel.Border = Color.Clear;
+        panel.BlocksPointer = false;
+        var label = Place(name: "Hint Text", parent: backing.Transform, anchor: TopLeft, position: Vector2.Zero, size: Vector2.Zero);
+        var rect = label.GetComponent<UiRect>()!;
+        rect.Stretch = true;
+        rect.Padding = 6;
+        return label.AddComponent<TextLabel>(t =>
+        {
+            t.Text = text;
+            t.FontSize = 18;
+            t.Alignment = TextAlignment.Left;
+            t.Color = TextColor;
+        });
     }
 
     /// <summary>A small key hint in the button's top-left corner, added after the caption.</summary>

@@ -6,7 +6,9 @@ namespace Quillmoor.Scripts;
 
 /// <summary>
 /// What the host does to every chat line before relaying it: the line speaks with the name the host knows for its
-/// sender, whatever name the sender put in, and its text is one bounded line. Runs on a network thread.
+/// sender, whatever name the sender put in, and its text is one bounded line that reads the way it was typed. Each
+/// sender's lines also keep to a rate (<see cref="ChatManager"/>'s contract), which the layer holds before this runs.
+/// Runs on a network thread.
 /// </summary>
 public static class ChatLineStamp
 {
@@ -26,7 +28,10 @@ public static class ChatLineStamp
     /// <summary>The first <see cref="ShortIdLength"/> characters of <paramref name="instanceId"/> in its 8-4-4-4-12 lower-case form.</summary>
     public static string ShortId(Guid instanceId) => instanceId.ToString("D", CultureInfo.InvariantCulture)[..ShortIdLength];
 
-    /// <summary>The text cut to <see cref="MaxTextLength"/> (never between the halves of a surrogate pair), with line breaks and other control characters as spaces.</summary>
+    /// <summary>
+    /// The text cut to <see cref="MaxTextLength"/> (never between the halves of a surrogate pair), with line breaks,
+    /// other control characters and the direction overrides and isolates (which could make the line read backwards) as spaces.
+    /// </summary>
     public static string CleanText(string text)
     {
         var length = Math.Min(text.Length, MaxTextLength);
@@ -36,8 +41,8 @@ public static class ChatLineStamp
         for (var i = 0; i < length; i++)
         {
             var character = text[i];
-            var breaksTheLine = char.IsControl(character) || character is '\u2028' or '\u2029';
-            builder.Append(breaksTheLine ? ' ' : character);
+            var unfit = char.IsControl(character) || character is '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
+            builder.Append(unfit ? ' ' : character);
         }
         return builder.ToString();
     }

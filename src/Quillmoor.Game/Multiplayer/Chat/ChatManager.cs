@@ -14,7 +14,19 @@ public class ChatManager : NetworkBehaviour
     public const int IDENTITY = 1;
     public const int RPC_SEND_MESSAGE = 5;
 
-    /// <summary>The contract every peer speaks for the chat. The host stamps each line with its sender's name before relaying it.</summary>
+    /// <summary>Lines one player may send at once: a few quick answers in a row.</summary>
+    public const int LineBurst = 10;
+
+    /// <summary>Lines one player may keep sending a second: faster than anyone types.</summary>
+    public const int LinesPerSecond = 2;
+
+    /// <summary>What a player's own window shows when the host refused one of its lines for coming too quickly.</summary>
+    public const string NotSentNotice = "(Not sent: too many lines at once)";
+
+    /// <summary>
+    /// The contract every peer speaks for the chat. The host stamps each line with its sender's name before relaying
+    /// it, and holds each player to a rate of lines; a refused line is answered to its sender alone.
+    /// </summary>
     public static readonly NetContract NetworkContract = DeclareContract();
 
     /// <summary>The scrolling content area; every line label is its child, in display order.</summary>
@@ -32,6 +44,8 @@ public class ChatManager : NetworkBehaviour
 
     public int maxMessages = 100;
 
+    private NetEndpoint? _endpoint;
+
     protected override NetContract Declaration => NetworkContract;
 
     /// <summary>The texts of the lines shown, oldest first.</summary>
@@ -40,7 +54,7 @@ public class ChatManager : NetworkBehaviour
     private static NetContract DeclareContract()
     {
         var contract = new NetContract(IDENTITY, "ChatManager");
-        contract.AddRpc(RPC_SEND_MESSAGE, "SendMessage", typeof(string), typeof(string));
+        contract.AddRpc(RPC_SEND_MESSAGE, "SendMessage", new RpcOptions { Rate = new RpcRate(LineBurst, LinesPerSecond) }, typeof(string), typeof(string));
         contract.SetRelayHook(RPC_SEND_MESSAGE, ChatLineStamp.Stamp);
         return contract;
     }
@@ -75,10 +89,31 @@ public class ChatManager : NetworkBehaviour
         messageInput.Focus();
     }
 
+    protected override void NetworkStart()
+    {
+        base.NetworkStart();
+        _endpoint = networkObject!.Endpoint;
+        _endpoint.CallRefused += LineRefused;
+    }
+
+    /// <summary>Only this player's window hears of its line refused (network thread); the notice is shown on the main thread.</summary>
+    private void LineRefused(NetworkObject target, RpcSignature call)
+    {
+        if (target == networkObject && call.Id == RPC_SEND_MESSAGE)
+            MainThread.Enqueue(() => AddLine(NotSentNotice));
+    }
+
     private void SendMessage(RpcArgs args)
     {
         var name = args.GetNext<string>();
         var text = args.GetNext<string>();
+        AddLine(name + ": " + text);
+    }
+
+    private void AddLine(string text)
+    {
+        if (!IsAlive(this))
+            return;
         TextLabel label;
         if (messageLabels.Count >= maxMessages && messageLabels.Count > 0)
         {
@@ -93,7 +128,7 @@ public class ChatManager : NetworkBehaviour
             label = line.GetComponent<TextLabel>()!;
         }
         messageLabels.Add(label);
-        label.Text = name + ": " + text;
+        label.Text = text;
     }
 
     /// <summary>Taken off its parent and put back, a child goes to the end of the parent's children, where it is drawn last.</summary>
@@ -102,6 +137,12 @@ public class ChatManager : NetworkBehaviour
         var parent = child.Parent;
         child.SetParent(null, worldPositionStays: false);
         child.SetParent(parent, worldPositionStays: false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_endpoint is { } endpoint)
+            endpoint.CallRefused -= LineRefused;
     }
 
     /// <summary>A kept window outlives its level but not its game: once the session it belongs to is over, it goes.</summary>
