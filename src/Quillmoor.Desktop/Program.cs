@@ -43,11 +43,20 @@ Raylib.SetExitKey(KeyboardKey.Null);
 
 var renderer = new RaylibRenderer();
 var audio = new RaylibAudioDevice();
-// Raylib's poll keeps only the last state of a mouse button: polled between frames as well, a click whose
-// press and release fall within one frame is seen. Each poll is sampled once, as the latch asks.
-var input = new InputLatch(new RaylibInputSource());
-var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, input, audio, renderer);
 var cursor = new CursorApplier();
+// Raylib's poll keeps only the last state of a mouse button, so a press and release that reach the window
+// together cancel out: on X11 the buttons come from the server's own events instead. Raylib stays the fallback,
+// polled between frames as well, so that there a click whose press and release fall within one frame is seen.
+// Each poll is sampled once, as the latch asks.
+var buttonEvents = X11ButtonEvents.TryOpen(out var buttonEventsProblem);
+if (buttonEventsProblem is not null)
+    Log.Info($"Mouse buttons come from the window's state ({buttonEventsProblem}): a click shorter than a few milliseconds may be missed.");
+IInputSource device = buttonEvents is null
+    ? new RaylibInputSource()
+    : new ButtonEventInput(new RaylibInputSource(), buttonEvents, () => new WindowView(
+        Raylib.IsWindowFocused(), cursor.PointerLocked, Raylib.IsCursorOnScreen(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+var input = new InputLatch(device);
+var runtime = new EngineRuntime(cubeField?.BuildList ?? BuildList.Scenes, input, audio, renderer);
 var pacer = new FramePacer(FramesPerSecond);
 try
 {
@@ -82,6 +91,7 @@ try
 finally
 {
     runtime.Dispose();
+    buttonEvents?.Dispose();
     audio.Dispose();
     renderer.Dispose();
     Raylib.CloseWindow();

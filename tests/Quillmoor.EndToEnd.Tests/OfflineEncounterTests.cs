@@ -61,14 +61,11 @@ public class OfflineEncounterTests
 
     private static bool NoPanel(Screenshot shot) => !ContinueShown(shot) && !ChoicePanelShown(shot);
 
-    [DisplayFact]
-    public void One_encounter_plays_through_with_mouse_and_keyboard_and_its_outcome_shows_in_its_colour_with_its_mark()
+    /// <summary>From the start menu into the level, clicking as <paramref name="click"/> does; the rat farthest left on screen.</summary>
+    private static (int X, int Y, int Size) EnterTheLevel(GameProcess game, Action<int, int> click)
     {
-        using var display = new VirtualDisplay();
-        using var game = new GameProcess(display.Name);
-
         game.WaitFor(shot => IsButton(shot.Mean(PlayCorner.X + 8, Play.Y - 4, 16, 8)), TimeSpan.FromSeconds(60), "the start menu's Play button");
-        game.Click(Play.X, Play.Y);
+        click(Play.X, Play.Y);
         game.WaitFor(shot => IsGrass(shot.Mean(600, 660, 80, 20)) && shot.FindClusters(IsRatPink).Count > 0, TimeSpan.FromSeconds(30), "the level with its rats");
 
         // The rat farthest left on screen stands clear of the wall, so the click reaches it or the ground by it.
@@ -82,6 +79,19 @@ public class OfflineEncounterTests
             previous = rat;
             return settled;
         }, TimeSpan.FromSeconds(10), "the view of the level to settle");
+        return rat;
+    }
+
+    private static void ClickAnswer(Action<int, int> click, int answer) =>
+        click(AnswerButtons[answer].X + AnswerWidth / 2, AnswerButtons[answer].Y + AnswerHeight / 2);
+
+    [DisplayFact]
+    public void One_encounter_plays_through_with_mouse_and_keyboard_and_its_outcome_shows_in_its_colour_with_its_mark()
+    {
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name);
+
+        var rat = EnterTheLevel(game, game.Click);
         game.Click(rat.X, rat.Y + 6);
         var question = game.WaitFor(QuestionShown, TimeSpan.FromSeconds(40), "the question panel after walking to the rat");
         foreach (var (x, y) in AnswerButtons)
@@ -90,7 +100,7 @@ public class OfflineEncounterTests
         // The first answer is never the one expected (unless a wrong answer happens to carry the same text), so this is
         // almost always a wrong answer; either way, tint and mark must agree. The picked answers stay in view for a
         // moment over the outcome panel, which shows once they have gone.
-        game.Click(AnswerButtons[0].X + AnswerWidth / 2, AnswerButtons[0].Y + AnswerHeight / 2);
+        ClickAnswer(game.Click, 0);
         var outcome = game.WaitFor(OutcomeShown, TimeSpan.FromSeconds(10), "the outcome panel after clicking an answer");
         Assert.True(outcome.Count(OutcomeCorner.X + 10, OutcomeCorner.Y + 18, 1020, 100, IsText) > 50, "the outcome sentence is shown");
         var tint = outcome.Mean(OutcomeCorner.X + 8, OutcomeCorner.Y + 8, 24, 24);
@@ -103,6 +113,25 @@ public class OfflineEncounterTests
 
         game.Press("Return");
         game.WaitFor(NoPanel, TimeSpan.FromSeconds(10), "no panel after the confirmation");
+        Assert.False(game.HasExited, game.Output);
+    }
+
+    /// <summary>
+    /// xdotool's click sends its press and release together, so the window's own poll never sees the button down:
+    /// such clicks still take the menu's Play, walk the character to the rat and pick an answer.
+    /// </summary>
+    [DisplayFact]
+    public void Clicks_whose_press_and_release_arrive_together_play_an_encounter()
+    {
+        using var display = new VirtualDisplay();
+        using var game = new GameProcess(display.Name);
+
+        var rat = EnterTheLevel(game, game.QuickClick);
+        game.QuickClick(rat.X, rat.Y + 6);
+        game.WaitFor(QuestionShown, TimeSpan.FromSeconds(40), "the question panel after walking to the rat");
+
+        ClickAnswer(game.QuickClick, 1);
+        game.WaitFor(OutcomeShown, TimeSpan.FromSeconds(10), "the outcome panel after clicking an answer");
         Assert.False(game.HasExited, game.Output);
     }
 }

@@ -9,7 +9,8 @@ namespace Quillmoor.Desktop;
 /// poll (through an <see cref="InputLatch"/>, which the program samples between frames too). Key presses come
 /// from raylib's key queue, which keeps a tap whose press and release fall in one poll; text comes from its
 /// character queue. The mouse is told only as state, so a click is seen when the window is polled between
-/// its press and its release.
+/// its press and its release; where the X server's own events can be had, <see cref="ButtonEventInput"/> puts
+/// them in place of these buttons.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {

@@ -9,6 +9,9 @@ internal sealed class CursorApplier
     private CursorLockMode _lock = CursorLockMode.None;
     private bool _visible = true;
 
+    /// <summary>Whether the window holds the pointer, which then is in it wherever raylib says it is.</summary>
+    public bool PointerLocked => _lock == CursorLockMode.Locked;
+
     public void Apply(EngineRuntime runtime)
     {
         if (runtime.CursorLockState != _lock)

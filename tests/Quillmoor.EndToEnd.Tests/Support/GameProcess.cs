@@ -94,14 +94,26 @@ public sealed class GameProcess : IDisposable
     /// <summary>A click as a hand makes it: the button is held for a moment, so the frame loop sees the press.</summary>
     public void Click(int x, int y)
     {
-        // --sync waits for the pointer to move, and so for ever when it is there already.
-        if (PointerPosition() != (x, y))
-            Xdotool("mousemove", "--sync", Num(x), Num(y));
+        MoveTo(x, y);
         Xdotool("mousedown", "1");
         #pragma warning disable RS0030 // How long a hand holds it down, not a wait.
         Thread.Sleep(80);
         #pragma warning restore RS0030
         Xdotool("mouseup", "1");
+    }
+
+    /// <summary>A click with no time between its press and its release, as a touchpad's tap or xdotool's click sends it.</summary>
+    public void QuickClick(int x, int y)
+    {
+        MoveTo(x, y);
+        Xdotool("click", "1");
+    }
+
+    private void MoveTo(int x, int y)
+    {
+        // --sync waits for the pointer to move, and so for ever when it is there already.
+        if (PointerPosition() != (x, y))
+            Xdotool("mousemove", "--sync", Num(x), Num(y));
     }
 
     private (int X, int Y) PointerPosition()
