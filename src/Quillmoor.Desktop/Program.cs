@@ -1,6 +1,7 @@
 using System.Runtime;
 using Quillmoor.Desktop;
 using Quillmoor.Engine;
+using Quillmoor.Net;
 using Quillmoor.Scripts;
 using Raylib_cs;
 
@@ -10,6 +11,19 @@ const int FramesPerSecond = 60;
 // A measuring mode for the renderer, only reached from the command line; players never see it.
 var cubeField = CubeFieldMeasurement.FromArguments(args);
 var lateJoin = LateJoinMeasurement.FromArguments(args);
+
+// A bad connection on demand: every session the menu makes goes through it.
+var (badLink, badLinkError) = BadLinkArguments.Read(args);
+if (badLinkError is not null)
+{
+    Console.Error.WriteLine(badLinkError);
+    return 2;
+}
+if (badLink is not null)
+{
+    MultiplayerMenu.Endpoints = new ConditionedEndpointFactory(badLink, seed: Environment.TickCount);
+    Console.WriteLine($"Bad link: {badLink.LatencyMilliseconds} ms latency, {badLink.JitterMilliseconds} ms jitter, {badLink.Loss * 100} % loss, each way.");
+}
 
 if (DisplayCheck.FindProblem() is { } missing)
 {

@@ -211,12 +211,12 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
             host.CreateObject(TestSession.AvatarContract, 0, new Vector3(i, 0, 0), Quaternion.Identity);
         var client = JoiningGame(host);
         // Everything arrives before a frame runs, so the frames that follow have all of it at once.
-        NetWait.For(() => client.Objects.Count == Wave, "the first wave to arrive");
+        _world.Network.RunUntil(() => client.Objects.Count == Wave, "the first wave to arrive");
         AssertSpawnedAtAPace(Wave, "waiting for the scene");
 
         for (var i = 0; i < Wave; i++)
             host.CreateObject(TestSession.AvatarContract, 0, new Vector3(i, 1, 0), Quaternion.Identity);
-        NetWait.For(() => client.Objects.Count == 2 * Wave, "the second wave to arrive");
+        _world.Network.RunUntil(() => client.Objects.Count == 2 * Wave, "the second wave to arrive");
         AssertSpawnedAtAPace(2 * Wave, "in the scene already");
         Assert.Equal(0, _world.Manager.WaitingObjectCount);
         Assert.Empty(_world.Log.Warnings);
@@ -237,7 +237,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
     private NetEndpoint HostingGame()
     {
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        var host = _world.Network.CreateHost(4);
         host.Bind(LoopbackPair.Loopback, 0);
         _world.Track(host);
         _world.Manager.Initialize(host);
@@ -246,7 +246,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
     private NetEndpoint RawClient(NetEndpoint host)
     {
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = _world.Network.CreateClient();
         client.PlayerName = "Raw";
         _raw.Configure(client, 5000);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
@@ -265,7 +265,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
         // The object and then word of the host's next scene reach the joiner before its next frame.
         var leftBehind = host.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity)!;
         host.HostSceneBuildIndex = Field;
-        NetWait.For(() => client.FindObject(leftBehind.ObjectId) is not null && client.HostSceneBuildIndex == Field, "the joiner to hear of both");
+        _world.Network.RunUntil(() => client.FindObject(leftBehind.ObjectId) is not null && client.HostSceneBuildIndex == Field, "the joiner to hear of both");
         _world.RunUntil(() => SceneManager.ActiveScene.BuildIndex == Field, "the joiner to follow the host");
 
         Assert.Empty(_world.Initialized);
@@ -273,7 +273,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
     private NetEndpoint RawHost(int scene)
     {
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        var host = _world.Network.CreateHost(4);
         _raw.Configure(host, 5000);
         host.HostSceneBuildIndex = scene;
         host.Bind(LoopbackPair.Loopback, 0);
@@ -283,7 +283,7 @@ public sealed class KeptAndPlacedObjectsTests : IDisposable
 
     private NetEndpoint JoiningGame(NetEndpoint host)
     {
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = _world.Network.CreateClient();
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
         _world.Track(client);
         _world.Manager.Initialize(client);

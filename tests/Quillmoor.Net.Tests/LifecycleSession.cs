@@ -4,7 +4,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>
-/// A loopback session like <see cref="TestSession"/> whose endpoints can be tuned before they bind or connect
+/// A session on loopback sockets or on the simulated network like <see cref="TestSession"/> whose endpoints can be tuned before they bind or connect
 /// (queue bounds, timeouts), and which can connect further clients by hand: to another port (a relay, a dead port),
 /// from a chosen local port, or holding object creation. Every endpoint it made is closed on dispose.
 /// </summary>
@@ -19,12 +19,31 @@ internal sealed class LifecycleSession : IDisposable
         _tune = tune;
         NetLog.Sink = Log;
         NetworkRpcRunner.UseNetworkThread();
+        Transport = transport;
         Pair = LoopbackPair.Start(transport, clients, configure: Configure);
+    }
+
+    public LifecycleSession(SimulatedNetwork network, int clients, Action<NetEndpoint>? tune = null)
+    {
+        _tune = tune;
+        NetLog.Sink = Log;
+        NetworkRpcRunner.UseNetworkThread();
+        Network = network;
+        Transport = TransportKind.Udp;
+        Pair = SimulatedPair.Start(network, clients, configure: Configure);
     }
 
     public RecordingNetLogSink Log { get; } = new();
 
-    public LoopbackPair Pair { get; }
+    public ISessionPair Pair { get; }
+
+    /// <summary>The simulated network the session runs on; null on loopback sockets.</summary>
+    public SimulatedNetwork? Network { get; }
+
+    public TransportKind Transport { get; }
+
+    public void WaitFor(Func<bool> condition, string what, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds) =>
+        Pair.WaitFor(condition, what, timeoutMilliseconds);
 
     public NetEndpoint Host => Pair.Host;
 
@@ -44,7 +63,7 @@ internal sealed class LifecycleSession : IDisposable
     /// <summary>Starts a client towards <paramref name="port"/> (the host's when 0) and returns without waiting.</summary>
     public NetEndpoint Connect(string name, int port = 0, int localPort = 0, bool holdObjectCreation = false, Action<NetEndpoint>? beforeConnect = null)
     {
-        var client = NetEndpoint.CreateClient(Pair.Transport);
+        var client = Network?.CreateClient() ?? NetEndpoint.CreateClient(Transport);
         client.PlayerName = name;
         Configure(client);
         // Events are subscribed before connecting: a refused join may be reported before Connect returns.
@@ -59,7 +78,7 @@ internal sealed class LifecycleSession : IDisposable
     public NetEndpoint Join(string name, int port = 0, int localPort = 0)
     {
         var client = Connect(name, port, localPort);
-        NetWait.For(() => client.IsConnected && Host.FindPlayer(client.MyNetworkId) is { IsReady: true }, $"{name} to join the {Pair.Transport} host");
+        WaitFor(() => client.IsConnected && Host.FindPlayer(client.MyNetworkId) is { IsReady: true }, $"{name} to join the {(Network is null ? Transport.ToString() : "simulated")} host");
         return client;
     }
 
@@ -68,10 +87,10 @@ internal sealed class LifecycleSession : IDisposable
     {
         var before = Host.Objects.Select(o => o.ObjectId).ToHashSet();
         owner.CreateObject(TestSession.AvatarContract, 0, new Vector3(1, 2, 3), Quaternion.Identity);
-        NetWait.For(() => Host.Objects.Any(o => !before.Contains(o.ObjectId)), "the host to create the object");
+        WaitFor(() => Host.Objects.Any(o => !before.Contains(o.ObjectId)), "the host to create the object");
         var id = Host.Objects.Single(o => !before.Contains(o.ObjectId)).ObjectId;
         foreach (var endpoint in All.Where(e => e.IsConnected))
-            NetWait.For(() => endpoint.FindObject(id) is not null, $"{endpoint.PlayerName} to get object {id}");
+            WaitFor(() => endpoint.FindObject(id) is not null, $"{endpoint.PlayerName} to get object {id}");
         return id;
     }
 
@@ -83,7 +102,7 @@ internal sealed class LifecycleSession : IDisposable
     {
         Assert.True(from.FindObject(objectId)!.SendRpc(TestSession.Count, Receivers.All, marker));
         foreach (var endpoint in All.Where(e => e.IsConnected))
-            NetWait.For(() => Counts(endpoint).Contains(marker), $"{endpoint.PlayerName} to get call {marker}");
+            WaitFor(() => Counts(endpoint).Contains(marker), $"{endpoint.PlayerName} to get call {marker}");
     }
 
     public void Dispose()

@@ -45,7 +45,7 @@ public sealed class ListingMatchmakingTests : IDisposable
         _world.Manager.RequestMatchmaking("127.0.0.1", _server.Port, 1234, Record, "myGame", "any", "all");
         // A second query at the same time, to a server that is not there, gets its own answer.
         _world.Manager.RequestMatchmaking("127.0.0.1", ListingFakeServer.FreePort(), 0, Record, "myGame", "any", "all");
-        _world.RunUntil(() => _answers.Count == 2, "both answers");
+        _world.RunRealTimeUntil(() => _answers.Count == 2, "both answers");
 
         Assert.All(_answers, a => Assert.Equal(_mainThread, a.Thread));
         var hosts = Assert.Single(_answers, a => a.Hosts is not null).Hosts!;
@@ -88,7 +88,7 @@ public sealed class ListingMatchmakingTests : IDisposable
         };
 
         _world.Manager.RequestMatchmaking("127.0.0.1", port, 0, Record, "myGame", "any", "all");
-        _world.RunUntil(() => _answers.Count == 1, "the answer");
+        _world.RunRealTimeUntil(() => _answers.Count == 1, "the answer");
 
         Assert.Equal(((IReadOnlyList<ListingHost>?)null, _mainThread), _answers[0]);
         var error = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Testing;
 using Quillmoor.Net.Testing;
@@ -8,15 +7,19 @@ namespace Quillmoor.Net.Tests;
 /// <summary>
 /// One whole game headless in this process, with the networking manager kept across its scenes and the test
 /// avatar's template registered, a log sink to read back, and the endpoints the test opened, closed at the end.
+/// Its sessions live on <see cref="Network"/>, whose clock each frame steps by the frame's time.
 /// </summary>
 internal sealed class ManagedGame : IDisposable
 {
+    private const int MaxFrames = 60 * 30;
+
     private readonly List<NetEndpoint> _endpoints = [];
 
     public ManagedGame(IReadOnlyList<SceneDefinition> scenes, int firstScene = 0)
     {
         NetLog.Sink = Log;
         Host = new HeadlessHost(scenes, firstScene);
+        Host.FrameStarting += Network.AdvanceFrame;
         var holder = new SceneObject("Network");
         SceneObject.KeepAcrossSceneLoads(holder);
         Manager = holder.AddComponent<NetworkManager>();
@@ -30,6 +33,8 @@ internal sealed class ManagedGame : IDisposable
 
     public NetworkManager Manager { get; }
 
+    public SimulatedNetwork Network { get; } = new();
+
     /// <summary>Every behaviour the manager bound, in order.</summary>
     public List<NetworkBehaviour> Initialized { get; } = [];
 
@@ -40,20 +45,14 @@ internal sealed class ManagedGame : IDisposable
         return endpoint;
     }
 
-    /// <summary>Steps frames until the condition holds, giving the network threads a moment between frames; bounded in time.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > NetWait.DefaultTimeoutMilliseconds)
-                throw new TimeoutException($"Waited for {what}, in vain.");
-            Host.RunFrame();
-            #pragma warning disable RS0030 // Rest between the polls of a wait bounded by its deadline.
-            Thread.Sleep(1);
-            #pragma warning restore RS0030
-        }
-    }
+    /// <summary>Steps frames, and the simulated network with them, until the condition holds; at most half a minute of game time.</summary>
+    public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(condition, MaxFrames, what);
+
+    /// <summary>
+    /// For what crosses real sockets (a listing server): steps frames until the condition holds, giving the socket
+    /// threads a moment between frames; bounded in time.
+    /// </summary>
+    public void RunRealTimeUntil(Func<bool> condition, string what) => Host.RunRealTimeUntil(condition, what, NetWait.DefaultTimeoutMilliseconds / 1000);
 
     public void Dispose()
     {

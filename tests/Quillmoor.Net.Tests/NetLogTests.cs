@@ -6,6 +6,30 @@ namespace Quillmoor.Net.Tests;
 public sealed class NetLogTests
 {
     [Fact]
+    public void Lite_net_lib_lines_held_back_go_to_the_sink_they_came_under_and_not_to_the_next()
+    {
+        var first = new RecordingNetLogSink();
+        var second = new RecordingNetLogSink();
+        NetLog.Sink = first;
+        try
+        {
+            var bridge = new UdpLogBridge();
+            for (var i = 0; i < 3; i++)
+                bridge.WriteNet(LiteNetLib.NetLogLevel.Warning, "Handed over {0}", i);
+
+            NetLog.Sink = second;
+
+            Assert.Equal(["LiteNetLib: Handed over 0", "LiteNetLib: Handed over 2 (2 more in the last 5s)"], first.Warnings);
+            bridge.WriteNet(LiteNetLib.NetLogLevel.Warning, "Handed over {0}", 3);
+            Assert.Equal(["LiteNetLib: Handed over 3"], second.Warnings);
+        }
+        finally
+        {
+            NetLog.Sink = null;
+        }
+    }
+
+    [Fact]
     public void Every_operation_reaches_the_sink_with_its_kind_and_formatting()
     {
         var sink = new RecordingNetLogSink();

@@ -22,7 +22,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkRpcRunner.UseMainThread();
         SceneManager.LoadScene(1);
         _world.Host.RunFrame();
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        var host = _world.Network.CreateHost(4);
         host.Bind(LoopbackPair.Loopback, 0);
         _world.Track(host);
         _world.Manager.Initialize(host);
@@ -39,7 +39,7 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(("Say", "hello", NetPlayer.HostId, Environment.CurrentManagedThreadId), (call, value, sender, thread));
 
         var session = RawPeers();
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = _world.Network.CreateClient();
         client.PlayerName = "Raw";
         session.Configure(client, 5000);
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, holdObjectCreation: true, localPort: 0);
@@ -79,7 +79,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void A_joining_game_loads_the_host_scene_before_building_its_objects()
     {
         var session = RawPeers();
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        var host = _world.Network.CreateHost(4);
         session.Configure(host, 5000);
         host.HostSceneBuildIndex = 1;
         host.Bind(LoopbackPair.Loopback, 0);
@@ -87,7 +87,7 @@ public sealed class NetworkManagerTests : IDisposable
         var hostObject = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(3, 0, 0), Quaternion.Identity)!;
         hostObject.SendRpc(TestSession.Count, Receivers.AllBuffered, 9);
 
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = _world.Network.CreateClient();
         client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
         _world.Track(client);
         _world.Manager.Initialize(client);

@@ -14,7 +14,7 @@ public sealed class ProximityTests : IDisposable
 
     private readonly RecordingNetLogSink _log = new();
     private readonly ConcurrentDictionary<NetEndpoint, ConcurrentQueue<(uint Sender, Vector4 Color)>> _colors = new();
-    private LoopbackPair? _pair;
+    private SimulatedPair? _pair;
 
     public ProximityTests()
     {
@@ -36,17 +36,15 @@ public sealed class ProximityTests : IDisposable
         return contract;
     }
 
-    [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void A_proximity_call_reaches_the_sender_and_the_players_within_its_distance(TransportKind transport)
+    [Fact]
+    public void A_proximity_call_reaches_the_sender_and_the_players_within_its_distance()
     {
-        _pair = LoopbackPair.Start(transport, 3, configure: Configure);
+        _pair = SimulatedPair.Start(new SimulatedNetwork(), 3, configure: Configure);
         var host = _pair.Host;
         var (sender, near, far) = (_pair.Clients[0], _pair.Clients[1], _pair.Clients[2]);
         var demo = host.CreateObject(DemoContract, 0, Vector3.Zero, Quaternion.Identity)!;
         foreach (var client in _pair.Clients)
-            NetWait.For(() => client.FindObject(demo.ObjectId) is not null, $"{client.PlayerName} to get the demo");
+            _pair!.WaitFor(() => client.FindObject(demo.ObjectId) is not null, $"{client.PlayerName} to get the demo");
         Place(host, NetPlayer.HostId, new Vector3(100, 0, 0));
         Place(host, sender.MyNetworkId, new Vector3(1, 1, 1));
         Place(host, near.MyNetworkId, new Vector3(4, 5, 1)); // exactly 5 away
@@ -54,7 +52,7 @@ public sealed class ProximityTests : IDisposable
 
         Assert.Equal(NetPlayer.DefaultProximityDistance, host.FindPlayer(sender.MyNetworkId)!.ProximityDistance);
         sender.ProximityDistance = 5;
-        NetWait.For(() => host.FindPlayer(sender.MyNetworkId)!.ProximityDistance == 5, "the sender's distance to reach the host");
+        _pair!.WaitFor(() => host.FindPlayer(sender.MyNetworkId)!.ProximityDistance == 5, "the sender's distance to reach the host");
 
         var red = new Vector4(1, 0, 0, 1);
         Assert.True(sender.FindObject(demo.ObjectId)!.SendRpc(SendColor, Receivers.AllProximity, red));
@@ -75,12 +73,12 @@ public sealed class ProximityTests : IDisposable
     [Fact]
     public void The_host_hears_its_own_proximity_calls_and_those_of_players_near_it()
     {
-        _pair = LoopbackPair.Start(TransportKind.Udp, 2, configure: Configure);
+        _pair = SimulatedPair.Start(new SimulatedNetwork(), 2, configure: Configure);
         var host = _pair.Host;
         var (near, far) = (_pair.Clients[0], _pair.Clients[1]);
         var demo = host.CreateObject(DemoContract, 0, Vector3.Zero, Quaternion.Identity)!;
         foreach (var client in _pair.Clients)
-            NetWait.For(() => client.FindObject(demo.ObjectId) is not null, $"{client.PlayerName} to get the demo");
+            _pair!.WaitFor(() => client.FindObject(demo.ObjectId) is not null, $"{client.PlayerName} to get the demo");
         Place(host, NetPlayer.HostId, Vector3.Zero);
         Place(host, near.MyNetworkId, new Vector3(0, 2, 0));
         Place(host, far.MyNetworkId, new Vector3(0, 20, 0));
@@ -92,7 +90,7 @@ public sealed class ProximityTests : IDisposable
         AssertReached(white, host, near);
 
         near.ProximityDistance = 2.5f;
-        NetWait.For(() => host.FindPlayer(near.MyNetworkId)!.ProximityDistance == 2.5f, "the near player's distance to reach the host");
+        _pair!.WaitFor(() => host.FindPlayer(near.MyNetworkId)!.ProximityDistance == 2.5f, "the near player's distance to reach the host");
         var grey = new Vector4(0.5f, 0.5f, 0.5f, 1);
         Assert.True(near.FindObject(demo.ObjectId)!.SendRpc(SendColor, Receivers.AllProximity, grey));
         AssertReached(grey, host, near);
@@ -101,7 +99,7 @@ public sealed class ProximityTests : IDisposable
     [Fact]
     public void A_distance_set_before_binding_or_joining_is_the_one_the_host_uses()
     {
-        _pair = LoopbackPair.Start(TransportKind.Udp, 1, configure: e =>
+        _pair = SimulatedPair.Start(new SimulatedNetwork(), 1, configure: e =>
         {
             Configure(e);
             e.ProximityDistance = 7;
@@ -109,7 +107,7 @@ public sealed class ProximityTests : IDisposable
         var early = _pair.Clients[0];
 
         Assert.Equal(7, _pair.Host.FindPlayer(NetPlayer.HostId)!.ProximityDistance);
-        NetWait.For(() => _pair.Host.FindPlayer(early.MyNetworkId)!.ProximityDistance == 7, "the distance set before joining to reach the host");
+        _pair!.WaitFor(() => _pair.Host.FindPlayer(early.MyNetworkId)!.ProximityDistance == 7, "the distance set before joining to reach the host");
         Assert.Equal(7, early.ProximityDistance);
     }
 
@@ -119,7 +117,7 @@ public sealed class ProximityTests : IDisposable
     [InlineData(float.PositiveInfinity)]
     public void A_distance_that_is_no_distance_is_refused(float distance)
     {
-        _pair = LoopbackPair.Start(TransportKind.Udp, 1, configure: Configure);
+        _pair = SimulatedPair.Start(new SimulatedNetwork(), 1, configure: Configure);
         var client = _pair.Clients[0];
         client.ProximityDistance = distance;
         Assert.Equal(NetPlayer.DefaultProximityDistance, client.ProximityDistance);
@@ -128,7 +126,7 @@ public sealed class ProximityTests : IDisposable
         message.WriteFloat(distance);
         LoopbackPair.SendRaw(client, message.ToArray());
 
-        NetWait.For(() => _log.Warnings.Count == 1, "the host to drop the distance");
+        _pair!.WaitFor(() => _log.Warnings.Count == 1, "the host to drop the distance");
         Assert.Contains("Dropped ProximityDistance", _log.Warnings[0], StringComparison.Ordinal);
         Assert.Equal(NetPlayer.DefaultProximityDistance, _pair.Host.FindPlayer(client.MyNetworkId)!.ProximityDistance);
     }
@@ -150,13 +148,13 @@ public sealed class ProximityTests : IDisposable
     private void AssertReached(Vector4 color, params NetEndpoint[] reached)
     {
         foreach (var endpoint in reached)
-            NetWait.For(() => Colors(endpoint).Contains(color), $"{endpoint.PlayerName} to get {color}");
+            _pair!.WaitFor(() => Colors(endpoint).Contains(color), $"{endpoint.PlayerName} to get {color}");
         var marker = new Vector4(color.X, color.Y, color.Z, -1);
         var demo = _pair!.Host.Objects.Single(o => o.ContractIdentity == DemoContract);
         Assert.True(demo.SendRpc(SendColor, Receivers.All, marker));
         var everyone = _pair.Clients.Prepend(_pair.Host).ToArray();
         foreach (var endpoint in everyone)
-            NetWait.For(() => Colors(endpoint).Contains(marker), $"{endpoint.PlayerName} to get the marker");
+            _pair!.WaitFor(() => Colors(endpoint).Contains(marker), $"{endpoint.PlayerName} to get the marker");
         foreach (var endpoint in everyone)
             Assert.Equal(reached.Contains(endpoint) ? 1 : 0, Colors(endpoint).Count(c => c == color));
     }

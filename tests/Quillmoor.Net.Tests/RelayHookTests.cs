@@ -16,7 +16,7 @@ public sealed class RelayHookTests : IDisposable
 
     private readonly RecordingNetLogSink _log = new();
     private readonly ConcurrentDictionary<NetEndpoint, ConcurrentQueue<string>> _lines = new();
-    private LoopbackPair? _pair;
+    private SimulatedPair? _pair;
 
     public RelayHookTests()
     {
@@ -53,11 +53,13 @@ public sealed class RelayHookTests : IDisposable
     private static string Cap(string line) => line.Length > MaxLine ? line[..MaxLine] : line;
 
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void Every_peer_gets_the_line_the_hook_wrote_and_a_refused_one_reaches_nobody(TransportKind transport)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_peer_gets_the_line_the_hook_wrote_and_a_refused_one_reaches_nobody(bool lossy)
     {
-        var (chatter, other) = Start(transport);
+        var (chatter, other) = Start();
+        if (lossy)
+            _pair!.Network.Conditions = new LinkConditions { LatencyMilliseconds = 30, JitterMilliseconds = 20, Loss = 0.3, Reordering = 0.2, Duplication = 0.1 };
         var chat = chatter.FindObject(HostChat().ObjectId)!;
         var longText = new string('y', MaxText);
 
@@ -65,15 +67,15 @@ public sealed class RelayHookTests : IDisposable
         Assert.True(chat.SendRpc(SendMessage, Receivers.AllBuffered, ""));
         Assert.True(chat.SendRpc(SendMessage, Receivers.AllBuffered, longText));
         // Two senders' calls have no order between them: the second speaks once the first's lines are in.
-        NetWait.For(() => Lines(other).Count == 2, "the first sender's lines");
+        _pair!.WaitFor(() => Lines(other).Count == 2, "the first sender's lines");
         Assert.True(other.FindObject(chat.ObjectId)!.SendRpc(SendMessage, Receivers.AllBuffered, "hi"));
 
         string[] expected = ["Client1: hello", Cap("Client1: " + longText), "Client2: hi"];
         Assert.Equal(MaxLine, expected[1].Length);
         foreach (var endpoint in Everyone())
-            NetWait.For(() => Lines(endpoint).Count == 3, $"{endpoint.PlayerName} to get three lines");
+            _pair!.WaitFor(() => Lines(endpoint).Count == 3, $"{endpoint.PlayerName} to get three lines");
         var late = _pair!.AddClient("Late", Configure);
-        NetWait.For(() => Lines(late).Count == 3, "the late joiner to get the kept lines");
+        _pair!.WaitFor(() => Lines(late).Count == 3, "the late joiner to get the kept lines");
         AfterAMarker();
         foreach (var endpoint in Everyone())
             Assert.Equal(expected.Append("Client1: marker"), Lines(endpoint));
@@ -89,12 +91,12 @@ public sealed class RelayHookTests : IDisposable
     [InlineData("too long", "do not fit")]
     public void A_hook_that_throws_or_gives_what_the_call_does_not_take_drops_the_call_with_a_line(string text, string why)
     {
-        var (chatter, other) = Start(TransportKind.Udp);
+        var (chatter, other) = Start();
         var chat = chatter.FindObject(HostChat().ObjectId)!;
 
         Assert.True(chat.SendRpc(SendMessage, Receivers.All, text));
 
-        NetWait.For(() => _log.Warnings.Count == 1, $"the host to drop \"{text}\"");
+        _pair!.WaitFor(() => _log.Warnings.Count == 1, $"the host to drop \"{text}\"");
         Assert.Contains(why, _log.Warnings[0], StringComparison.Ordinal);
         AfterAMarker();
         foreach (var endpoint in Everyone())
@@ -103,12 +105,12 @@ public sealed class RelayHookTests : IDisposable
         Assert.Single(_log.Warnings);
     }
 
-    private (NetEndpoint Chatter, NetEndpoint Other) Start(TransportKind transport)
+    private (NetEndpoint Chatter, NetEndpoint Other) Start()
     {
-        _pair = LoopbackPair.Start(transport, 2, configure: Configure);
+        _pair = SimulatedPair.Start(new SimulatedNetwork(), 2, configure: Configure);
         var chat = _pair.Host.CreateObject(ChatContract, 0, Vector3.Zero, Quaternion.Identity, keepAcrossScenes: true)!;
         foreach (var client in _pair.Clients)
-            NetWait.For(() => client.FindObject(chat.ObjectId) is not null, $"{client.PlayerName} to get the chat");
+            _pair!.WaitFor(() => client.FindObject(chat.ObjectId) is not null, $"{client.PlayerName} to get the chat");
         return (_pair.Clients[0], _pair.Clients[1]);
     }
 
@@ -121,7 +123,7 @@ public sealed class RelayHookTests : IDisposable
     {
         _pair!.Clients[0].FindObject(HostChat().ObjectId)!.SendRpc(SendMessage, Receivers.All, "marker");
         foreach (var endpoint in Everyone())
-            NetWait.For(() => Lines(endpoint).Contains("Client1: marker"), $"{endpoint.PlayerName} to get the marker");
+            _pair!.WaitFor(() => Lines(endpoint).Contains("Client1: marker"), $"{endpoint.PlayerName} to get the marker");
     }
 
     private void Configure(NetEndpoint endpoint)

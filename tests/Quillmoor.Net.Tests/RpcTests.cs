@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
@@ -7,18 +6,14 @@ public sealed class RpcTests
 {
     // Endpoint indexes: 0 host, 1 and 2 clients. Client 1 sends, on an object owned by client 2; target is client 2.
     [Theory]
-    [InlineData(TransportKind.Udp, Receivers.All, new[] { 0, 1, 2 })]
-    [InlineData(TransportKind.Udp, Receivers.Others, new[] { 0, 2 })]
-    [InlineData(TransportKind.Udp, Receivers.Owner, new[] { 2 })]
-    [InlineData(TransportKind.Udp, Receivers.Server, new[] { 0 })]
-    [InlineData(TransportKind.Udp, Receivers.Target, new[] { 2 })]
-    [InlineData(TransportKind.Tcp, Receivers.All, new[] { 0, 1, 2 })]
-    [InlineData(TransportKind.Tcp, Receivers.Others, new[] { 0, 2 })]
-    [InlineData(TransportKind.Tcp, Receivers.Owner, new[] { 2 })]
-    [InlineData(TransportKind.Tcp, Receivers.Target, new[] { 2 })]
-    public void A_client_call_reaches_exactly_its_receivers(TransportKind transport, Receivers receivers, int[] expected)
+    [InlineData(Receivers.All, new[] { 0, 1, 2 })]
+    [InlineData(Receivers.Others, new[] { 0, 2 })]
+    [InlineData(Receivers.Owner, new[] { 2 })]
+    [InlineData(Receivers.Server, new[] { 0 })]
+    [InlineData(Receivers.Target, new[] { 2 })]
+    public void A_client_call_reaches_exactly_its_receivers(Receivers receivers, int[] expected)
     {
-        using var session = new TestSession(transport, clients: 2);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 2);
         var endpoints = session.All.ToArray();
         var id = session.CreateOwnedBy(session.Client(1));
         var sender = session.Client(0).FindObject(id)!;
@@ -30,7 +25,7 @@ public sealed class RpcTests
         // A second call behind it: once it arrived everywhere it goes, the first had its chance too.
         session.Client(0).FindObject(id)!.SendRpc(TestSession.Count, Receivers.All, 1);
         foreach (var endpoint in endpoints)
-            NetWait.For(() => session.Calls(endpoint).Any(c => c.RpcId == TestSession.Count), $"the marker call on {endpoint.PlayerName}");
+            session.WaitFor(() => session.Calls(endpoint).Any(c => c.RpcId == TestSession.Count), $"the marker call on {endpoint.PlayerName}");
 
         var got = Enumerable.Range(0, 3).Where(i => session.Calls(endpoints[i]).Any(c => c.RpcId == TestSession.Say)).ToArray();
         Assert.Equal(expected, got);
@@ -46,19 +41,19 @@ public sealed class RpcTests
     [Fact]
     public void The_host_calls_too_and_runs_its_own_share_at_once()
     {
-        using var session = new TestSession(TransportKind.Udp, clients: 1);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 1);
         var id = session.CreateOwnedBy(session.Client(0));
         Assert.True(session.Host.FindObject(id)!.SendRpc(TestSession.Move, Receivers.All, new Vector3(4, 5, 6)));
 
         Assert.Single(session.Calls(session.Host), c => c.Sender == NetPlayer.HostId);
-        NetWait.For(() => session.Calls(session.Client(0)).Count == 1, "the client to run the host's call");
+        session.WaitFor(() => session.Calls(session.Client(0)).Count == 1, "the client to run the host's call");
         Assert.Equal(new Vector3(4, 5, 6), session.Calls(session.Client(0))[0].Args[0]);
     }
 
     [Fact]
     public void Arguments_that_do_not_fit_the_registration_are_not_sent()
     {
-        using var session = new TestSession(TransportKind.Udp, clients: 1);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 1);
         var id = session.CreateOwnedBy(session.Client(0));
         var obj = session.Client(0).FindObject(id)!;
 
@@ -71,17 +66,15 @@ public sealed class RpcTests
         Assert.Equal(5, session.Log.Warnings.Count);
         // Calls arrive in order on the reliable channel: when the good one is in, none of the refused ones went ahead of it.
         Assert.True(obj.SendRpc(TestSession.Say, Receivers.All, "fits"));
-        NetWait.For(() => session.Calls(session.Host).Count == 1, "the host to run the call that fits");
+        session.WaitFor(() => session.Calls(session.Host).Count == 1, "the host to run the call that fits");
         Assert.Equal("fits", Assert.Single(session.Calls(session.Host)).Args[0]);
         Assert.Equal(5, session.Log.Warnings.Count);
     }
 
-    [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void Buffered_calls_replay_in_order_to_a_late_joiner_and_go_with_their_object(TransportKind transport)
+    [Fact]
+    public void Buffered_calls_replay_in_order_to_a_late_joiner_and_go_with_their_object()
     {
-        using var session = new TestSession(transport, clients: 1);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 1);
         var early = session.Client(0);
         var kept = session.CreateOwnedBy(early);
         var doomed = session.CreateOwnedBy(early);
@@ -89,13 +82,13 @@ public sealed class RpcTests
             early.FindObject(kept)!.SendRpc(TestSession.Count, i % 2 == 0 ? Receivers.AllBuffered : Receivers.OthersBuffered, i);
         early.FindObject(kept)!.SendRpc(TestSession.Count, Receivers.All, 100);
         early.FindObject(doomed)!.SendRpc(TestSession.Say, Receivers.AllBuffered, "gone");
-        NetWait.For(() => session.Calls(session.Host).Count == 7, "the host to run every call");
+        session.WaitFor(() => session.Calls(session.Host).Count == 7, "the host to run every call");
         early.DestroyObject(early.FindObject(doomed)!);
-        NetWait.For(() => session.Host.FindObject(doomed) is null, "the doomed object to go");
+        session.WaitFor(() => session.Host.FindObject(doomed) is null, "the doomed object to go");
 
         var late = session.AddClient("Late");
 
-        NetWait.For(() => session.Calls(late).Count >= 5, "the late joiner to get the buffered calls");
+        session.WaitFor(() => session.Calls(late).Count >= 5, "the late joiner to get the buffered calls");
         Assert.Equal([0, 1, 2, 3, 4], session.Calls(late).Select(c => (int)c.Args[0]));
         Assert.All(session.Calls(late), c => Assert.Equal(early.MyNetworkId, c.Sender));
         Assert.NotNull(late.FindObject(kept));
@@ -103,22 +96,20 @@ public sealed class RpcTests
         Assert.Empty(session.Log.Warnings);
     }
 
-    [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void The_server_refuses_owner_only_calls_and_destroys_from_non_owners(TransportKind transport)
+    [Fact]
+    public void The_server_refuses_owner_only_calls_and_destroys_from_non_owners()
     {
-        using var session = new TestSession(transport, clients: 2);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 2);
         var owner = session.Client(0);
         var intruder = session.Client(1);
         var id = session.CreateOwnedBy(owner);
 
         Assert.True(intruder.FindObject(id)!.SendRpc(TestSession.Move, Receivers.All, Vector3.One));
         intruder.DestroyObject(intruder.FindObject(id)!);
-        NetWait.For(() => session.Log.Warnings.Count == 2, "the host to refuse both");
+        session.WaitFor(() => session.Log.Warnings.Count == 2, "the host to refuse both");
         owner.FindObject(id)!.SendRpc(TestSession.Move, Receivers.All, Vector3.UnitX);
         foreach (var endpoint in session.All)
-            NetWait.For(() => session.Calls(endpoint).Count == 1, $"the owner's own call on {endpoint.PlayerName}");
+            session.WaitFor(() => session.Calls(endpoint).Count == 1, $"the owner's own call on {endpoint.PlayerName}");
 
         Assert.All(session.All, e => Assert.Equal(Vector3.UnitX, session.Calls(e).Single().Args[0]));
         Assert.All(session.All, e => Assert.NotNull(e.FindObject(id)));
@@ -126,12 +117,10 @@ public sealed class RpcTests
         Assert.Contains(session.Log.Warnings, w => w.Contains("does not own", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void A_leaving_player_takes_its_objects_off_every_peer(TransportKind transport)
+    [Fact]
+    public void A_leaving_player_takes_its_objects_off_every_peer()
     {
-        using var session = new TestSession(transport, clients: 2);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 2);
         var leaving = session.Client(0);
         var stays = session.Client(1);
         var mine = session.CreateOwnedBy(leaving);
@@ -141,18 +130,18 @@ public sealed class RpcTests
 
         leaving.Disconnect(forced: false);
 
-        NetWait.For(() => gone is not null, "the host to see the player leave");
-        NetWait.For(() => stays.FindObject(mine) is null, "the other client to lose the object");
+        session.WaitFor(() => gone is not null, "the host to see the player leave");
+        session.WaitFor(() => stays.FindObject(mine) is null, "the other client to lose the object");
         Assert.Null(session.Host.FindObject(mine));
         Assert.NotNull(stays.FindObject(theirs));
-        NetWait.For(() => stays.Players.Count == 2, "the other client to drop the player from its list");
+        session.WaitFor(() => stays.Players.Count == 2, "the other client to drop the player from its list");
     }
 
-    // A TCP peer that goes silent is timed out by its transport (see its own tests); here the whole session sees it.
+    // Each transport times out a silent peer by itself (see their own tests); here the whole session sees it.
     [Fact]
     public void A_silent_player_times_out_and_its_objects_go()
     {
-        using var session = new TestSession(TransportKind.Udp, clients: 2, timeoutMilliseconds: 400);
+        using var session = new TestSession(new SimulatedNetwork(), clients: 2, timeoutMilliseconds: 400);
         var silent = session.Client(0);
         var mine = session.CreateOwnedBy(silent);
         NetPlayer? timedOut = null;
@@ -160,9 +149,9 @@ public sealed class RpcTests
 
         silent.Disconnect(forced: true);
 
-        NetWait.For(() => timedOut is not null, "the host to time the player out");
+        session.WaitFor(() => timedOut is not null, "the host to time the player out");
         Assert.Equal(silent.MyNetworkId, timedOut!.NetworkId);
-        NetWait.For(() => session.Client(1).FindObject(mine) is null, "the other client to lose the object");
+        session.WaitFor(() => session.Client(1).FindObject(mine) is null, "the other client to lose the object");
         Assert.True(session.Client(1).IsConnected);
     }
 }

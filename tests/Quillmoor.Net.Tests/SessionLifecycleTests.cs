@@ -6,7 +6,7 @@ using Quillmoor.Net.Tests.Transport;
 
 namespace Quillmoor.Net.Tests;
 
-/// <summary>How sessions begin, bend under load and misbehaviour, and end, over both transports.</summary>
+/// <summary>How sessions begin, bend under load and misbehaviour, and end: on the simulated network, and over both real transports where their sockets matter.</summary>
 public sealed class SessionLifecycleTests
 {
     private const byte V = ProtocolLimits.Version;
@@ -64,11 +64,10 @@ public sealed class SessionLifecycleTests
         Assert.Equal(0, lost);
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void Buffered_calls_at_their_bound_lose_the_oldest_and_a_late_joiner_ends_on_the_newest(TransportKind transport)
+    [Fact]
+    public void Buffered_calls_at_their_bound_lose_the_oldest_and_a_late_joiner_ends_on_the_newest()
     {
-        using var session = new LifecycleSession(transport, clients: 2);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);
         const long bound = 8 * 1024;
         session.Host.BufferedBytesLimit = bound;
         var mover = session.Client(0);
@@ -80,18 +79,18 @@ public sealed class SessionLifecycleTests
         for (var i = 0; i < moves; i++)
             Assert.True(avatar.SendRpc(TestSession.Move, Receivers.AllBuffered, new Vector3(i, 0, 0)));
 
-        NetWait.For(() => Moves(session, session.Host).Length == moves, "the host to run every move");
+        session.WaitFor(() => Moves(session, session.Host).Length == moves, "the host to run every move");
         var warning = Assert.Single(session.Log.Warnings);
         Assert.Contains($"Object {id} ", warning, StringComparison.Ordinal);
         Assert.True(mover.IsConnected && session.Client(1).IsConnected);
         Assert.Equal(3, session.Host.Players.Count);
         Assert.InRange(session.Host.BufferedCallCount, 1, moves - 1);
         var late = session.Join("Late");
-        NetWait.For(() => Moves(session, late) is [.., moves - 1], "the late joiner to replay up to the newest move");
+        session.WaitFor(() => Moves(session, late) is [.., moves - 1], "the late joiner to replay up to the newest move");
         var replayed = Moves(session, late);
         Assert.True(replayed[0] > 0, "the oldest moves should have gone");
         Assert.Equal(Enumerable.Range(replayed[0], replayed.Length), replayed);
-        NetWait.For(() => Moves(session, session.Client(1)).Length == moves, "the other client to get every move");
+        session.WaitFor(() => Moves(session, session.Client(1)).Length == moves, "the other client to get every move");
         Assert.Equal(Enumerable.Range(0, moves), Moves(session, session.Client(1)));
         Assert.Single(session.Log.Warnings);
     }
@@ -249,11 +248,10 @@ public sealed class SessionLifecycleTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void Objects_past_a_players_quota_are_refused_and_count_as_misbehaviour(TransportKind transport)
+    [Fact]
+    public void Objects_past_a_players_quota_are_refused_and_count_as_misbehaviour()
     {
-        using var session = new LifecycleSession(transport, clients: 2);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);
         var greedy = session.Client(0);
         var other = session.Client(1);
         var otherObject = session.CreateOwnedBy(other);
@@ -263,10 +261,10 @@ public sealed class SessionLifecycleTests
 
         for (var i = 0; i < ProtocolLimits.MaxObjectsPerPlayer + ProtocolLimits.BadMessageLimit - 1; i++)
             greedy.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity);
-        NetWait.For(() => greedy.Objects.Count(o => o.IsOwner) == ProtocolLimits.MaxObjectsPerPlayer, "the greedy client to get its quota of objects");
+        session.WaitFor(() => greedy.Objects.Count(o => o.IsOwner) == ProtocolLimits.MaxObjectsPerPlayer, "the greedy client to get its quota of objects");
         // A call behind the surplus: once it is in, every create was answered.
         Assert.True(greedy.Objects.First(o => o.IsOwner).SendRpc(TestSession.Count, Receivers.Server, -1));
-        NetWait.For(() => session.Counts(session.Host).Contains(-1), "the host to handle the surplus");
+        session.WaitFor(() => session.Counts(session.Host).Contains(-1), "the host to handle the surplus");
 
         Assert.True(greedy.IsConnected);
         Assert.Equal(ProtocolLimits.MaxObjectsPerPlayer, session.Host.Objects.Count(o => o.OwnerId == greedyId));
@@ -275,18 +273,17 @@ public sealed class SessionLifecycleTests
 
         greedy.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity);
 
-        NetWait.For(() => dropped is not null, "the host to drop the greedy client");
+        session.WaitFor(() => dropped is not null, "the host to drop the greedy client");
         Assert.Equal(greedyId, dropped!.NetworkId);
-        NetWait.For(() => !greedy.IsConnected, "the greedy client to hear it was dropped");
-        NetWait.For(() => session.Host.Objects.All(o => o.OwnerId != greedyId), "the greedy client's objects to go");
+        session.WaitFor(() => !greedy.IsConnected, "the greedy client to hear it was dropped");
+        session.WaitFor(() => session.Host.Objects.All(o => o.OwnerId != greedyId), "the greedy client's objects to go");
         session.AssertPlays(other, otherObject, marker: 1);
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void A_delayed_destroy_asked_many_times_keeps_one_pending_destroy(TransportKind transport)
+    [Fact]
+    public void A_delayed_destroy_asked_many_times_keeps_one_pending_destroy()
     {
-        using var session = new LifecycleSession(transport, clients: 2);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);
         var owner = session.Client(0);
         var doomed = session.CreateOwnedBy(owner);
         var marker = session.CreateOwnedBy(owner);
@@ -306,24 +303,23 @@ public sealed class SessionLifecycleTests
         for (var i = 0; i < 10_000; i++)
             target.Destroy(delayMilliseconds: 1500);
         Assert.True(owner.FindObject(marker)!.SendRpc(TestSession.Count, Receivers.Server, 1));
-        NetWait.For(() => session.Counts(session.Host).Contains(1), "the host to handle every destroy request");
+        session.WaitFor(() => session.Counts(session.Host).Contains(1), "the host to handle every destroy request");
 
         var asker = session.Host.FindPlayer(owner.MyNetworkId)!;
         Assert.Equal(1, asker.PendingDestroys);
         Assert.Equal(0, asker.BadMessages);
         Assert.NotNull(session.Host.FindObject(doomed));
-        NetWait.For(() => destroyed.All(d => d > 0), "the object to go everywhere after its delay");
+        session.WaitFor(() => destroyed.All(d => d > 0), "the object to go everywhere after its delay");
         Assert.Equal([1, 1, 1], destroyed);
         Assert.Equal(0, asker.PendingDestroys);
         Assert.True(owner.IsConnected);
         Assert.Empty(session.Log.Warnings);
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void Delayed_destroys_past_a_players_quota_are_refused(TransportKind transport)
+    [Fact]
+    public void Delayed_destroys_past_a_players_quota_are_refused()
     {
-        using var session = new LifecycleSession(transport, clients: 1);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 1);
         var client = session.Client(0);
         var asked = 0;
         // A client owns at most as many objects as it may have destroys waiting; destroying each at once as well leaves
@@ -334,14 +330,14 @@ public sealed class SessionLifecycleTests
             var before = client.Objects.Select(o => o.ObjectId).ToHashSet();
             for (var i = 0; i < batch; i++)
                 client.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity);
-            NetWait.For(() => client.Objects.Count(o => !before.Contains(o.ObjectId)) == batch, "a batch of objects");
+            session.WaitFor(() => client.Objects.Count(o => !before.Contains(o.ObjectId)) == batch, "a batch of objects");
             foreach (var created in client.Objects.Where(o => !before.Contains(o.ObjectId)))
             {
                 created.Destroy(delayMilliseconds: ProtocolLimits.MaxDestroyDelayMilliseconds);
                 created.Destroy();
                 asked++;
             }
-            NetWait.For(() => client.Objects.Count == 0, "the batch to be destroyed");
+            session.WaitFor(() => client.Objects.Count == 0, "the batch to be destroyed");
         }
 
         var player = session.Host.FindPlayer(client.MyNetworkId)!;
@@ -352,23 +348,18 @@ public sealed class SessionLifecycleTests
         Assert.True(client.IsConnected);
     }
 
-    public static TheoryData<TransportKind, string, Vector3> NotFinite()
+    public static TheoryData<string, Vector3> NotFinite() => new()
     {
-        var data = new TheoryData<TransportKind, string, Vector3>();
-        foreach (var transport in new[] { TransportKind.Udp, TransportKind.Tcp })
-        {
-            data.Add(transport, "NaN", new Vector3(float.NaN, 0, 0));
-            data.Add(transport, "+infinity", new Vector3(0, float.PositiveInfinity, 0));
-            data.Add(transport, "-infinity", new Vector3(0, 0, float.NegativeInfinity));
-        }
-        return data;
-    }
+        { "NaN", new Vector3(float.NaN, 0, 0) },
+        { "+infinity", new Vector3(0, float.PositiveInfinity, 0) },
+        { "-infinity", new Vector3(0, 0, float.NegativeInfinity) },
+    };
 
     [Theory]
     [MemberData(nameof(NotFinite))]
-    public void A_move_that_is_not_finite_is_refused_at_the_host_and_not_sent_by_a_client(TransportKind transport, string what, Vector3 to)
+    public void A_move_that_is_not_finite_is_refused_at_the_host_and_not_sent_by_a_client(string what, Vector3 to)
     {
-        using var session = new LifecycleSession(transport, clients: 2);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);
         var owner = session.Client(0);
         var id = session.CreateOwnedBy(owner);
         var avatar = owner.FindObject(id)!;
@@ -381,7 +372,7 @@ public sealed class SessionLifecycleTests
 
         foreach (var endpoint in session.All)
         {
-            NetWait.For(() => Moves(session, endpoint).Length > 0, $"{endpoint.PlayerName} to get the finite move");
+            session.WaitFor(() => Moves(session, endpoint).Length > 0, $"{endpoint.PlayerName} to get the finite move");
             Assert.Equal([Vector3.One], session.Calls(endpoint).Where(c => c.RpcId == TestSession.Move).Select(c => (Vector3)c.Args[0]));
         }
         var warnings = session.Log.Warnings;
@@ -391,40 +382,36 @@ public sealed class SessionLifecycleTests
         Assert.True(owner.IsConnected, what);
     }
 
-    public static TheoryData<TransportKind, string, string> Names()
+    public static TheoryData<string, string> Names() => new()
     {
-        var data = new TheoryData<TransportKind, string, string>();
-        foreach (var transport in new[] { TransportKind.Udp, TransportKind.Tcp })
-        {
-            data.Add(transport, "Line\r\nBreak", "Line??Break");
-            data.Add(transport, "Tab\tBell\aNul\0Esc\u001b[31m", "Tab?Bell?Nul?Esc?[31m");
-            data.Add(transport, "Para\u2029Next", "Para?Next");
-            data.Add(transport, new string('x', 500), new string('x', ProtocolLimits.MaxPlayerNameLength));
-            data.Add(transport, new string('y', ProtocolLimits.MaxPlayerNameLength - 1) + "\U0001F600tail", new string('y', ProtocolLimits.MaxPlayerNameLength - 1));
-        }
-        return data;
-    }
+        { "Line\r\nBreak", "Line??Break" },
+        { "Tab\tBell\aNul\0Esc\u001b[31m", "Tab?Bell?Nul?Esc?[31m" },
+        { "Para\u2029Next", "Para?Next" },
+        { new string('x', 500), new string('x', ProtocolLimits.MaxPlayerNameLength) },
+        { new string('y', ProtocolLimits.MaxPlayerNameLength - 1) + "\U0001F600tail", new string('y', ProtocolLimits.MaxPlayerNameLength - 1) },
+    };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_player_name_from_a_hello_is_one_clean_line_of_bounded_length(TransportKind transport, string raw, string expected)
+    public void A_player_name_from_a_hello_is_one_clean_line_of_bounded_length(string raw, string expected)
     {
-        using var session = new LifecycleSession(transport, clients: 2);
-        NetWait.For(() => session.All.All(e => e.Players.Count == 3), "every peer to list the session's own players");
+        var network = new SimulatedNetwork();
+        using var session = new LifecycleSession(network, clients: 2);
+        session.WaitFor(() => session.All.All(e => e.Players.Count == 3), "every peer to list the session's own players");
         // Ids are never reused, so a retried connection can skip one: the new player is the one no endpoint here is.
         var known = session.All.Select(e => e.MyNetworkId).ToHashSet();
-        INetTransport sender = transport == TransportKind.Udp ? new UdpTransport(false, new TransportOptions()) : new TcpTransport(false, new TransportOptions());
+        var sender = new SimulatedTransport(network, isServer: false, new TransportOptions());
         try
         {
             Assert.Null(sender.Connect(new IPEndPoint(IPAddress.Loopback, session.Host.LocalPort), 0, Hello(raw), new RecordingTransportListener()));
 
             foreach (var endpoint in session.All)
             {
-                NetWait.For(() => endpoint.Players.Count == 4, $"{endpoint.PlayerName} to list the new player");
+                session.WaitFor(() => endpoint.Players.Count == 4, $"{endpoint.PlayerName} to list the new player");
                 var player = endpoint.Players.Single(p => !known.Contains(p.NetworkId));
                 Assert.Equal(expected, player.Name);
             }
-            NetWait.For(() => session.Log.Lines.Any(l => l.Text.Contains(expected, StringComparison.Ordinal)), "the join to be logged");
+            session.WaitFor(() => session.Log.Lines.Any(l => l.Text.Contains(expected, StringComparison.Ordinal)), "the join to be logged");
             Assert.DoesNotContain(session.Log.Lines, l => l.Text.Contains(raw, StringComparison.Ordinal) || l.Text.Contains('\n', StringComparison.Ordinal) || l.Text.Contains('\r', StringComparison.Ordinal));
         }
         finally
@@ -433,11 +420,10 @@ public sealed class SessionLifecycleTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void Calls_for_a_player_still_loading_wait_in_order_and_follow_the_objects(TransportKind transport)
+    [Fact]
+    public void Calls_for_a_player_still_loading_wait_in_order_and_follow_the_objects()
     {
-        using var session = new LifecycleSession(transport, clients: 0);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 0);
         var avatar = session.Host.FindObject(session.CreateOwnedBy(session.Host))!;
         var sentAll = true;
         var sentCalls = 0;
@@ -453,36 +439,34 @@ public sealed class SessionLifecycleTests
         var callsBeforeTheObject = -1;
         loading.ObjectCreated += _ => callsBeforeTheObject = session.Counts(loading).Length;
 
-        NetWait.For(() => loading.IsConnected && Volatile.Read(ref sentCalls) == 12, "the host to accept the loading player and call it");
+        session.WaitFor(() => loading.IsConnected && Volatile.Read(ref sentCalls) == 12, "the host to accept the loading player and call it");
         Assert.True(sentAll);
         Assert.Empty(loading.Objects);
         loading.ReportReady();
 
-        NetWait.For(() => session.Counts(loading).Length == 12, "the loading player to get every call once ready");
+        session.WaitFor(() => session.Counts(loading).Length == 12, "the loading player to get every call once ready");
         Assert.Equal(Enumerable.Range(0, 12), session.Counts(loading));
         Assert.Equal(0, callsBeforeTheObject);
         Assert.Empty(session.Log.Warnings);
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void Pings_run_by_themselves_on_both_sides(TransportKind transport)
+    [Fact]
+    public void Pings_run_by_themselves_on_both_sides()
     {
-        using var session = new LifecycleSession(transport, clients: 1);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 1);
         var client = session.Client(0);
         int hostPings = 0, clientPings = 0;
         session.Host.PingReceived += _ => Interlocked.Increment(ref hostPings);
         client.PingReceived += _ => Interlocked.Increment(ref clientPings);
 
-        NetWait.For(() => session.Host.LastRoundTripMilliseconds > 0 && client.LastRoundTripMilliseconds > 0, "both sides to measure a round trip", 2 * NetEndpoint.PingIntervalMilliseconds + 500);
-        NetWait.For(() => hostPings >= 2 && clientPings >= 2, "pings to repeat", 3 * NetEndpoint.PingIntervalMilliseconds + 500);
+        session.WaitFor(() => session.Host.LastRoundTripMilliseconds > 0 && client.LastRoundTripMilliseconds > 0, "both sides to measure a round trip", 2 * NetEndpoint.PingIntervalMilliseconds + 500);
+        session.WaitFor(() => hostPings >= 2 && clientPings >= 2, "pings to repeat", 3 * NetEndpoint.PingIntervalMilliseconds + 500);
     }
 
-    [Theory]
-    [MemberData(nameof(Transports))]
-    public void A_flood_of_junk_gives_a_few_lines_and_no_stack_traces(TransportKind transport)
+    [Fact]
+    public void A_flood_of_junk_gives_a_few_lines_and_no_stack_traces()
     {
-        using var session = new LifecycleSession(transport, clients: 2);
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);
         var flooder = session.Client(0);
         var otherObject = session.CreateOwnedBy(session.Client(1));
         NetPlayer? dropped = null;
@@ -492,9 +476,9 @@ public sealed class SessionLifecycleTests
         for (var i = 0; i < 10_000; i++)
             LoopbackPair.SendRaw(flooder, junk[i % junk.Length]);
 
-        NetWait.For(() => dropped is not null, "the host to drop the flooder");
+        session.WaitFor(() => dropped is not null, "the host to drop the flooder");
         Assert.Equal(flooder.MyNetworkId, dropped!.NetworkId);
-        NetWait.For(() => !flooder.IsConnected, "the flooder to hear it was dropped");
+        session.WaitFor(() => !flooder.IsConnected, "the flooder to hear it was dropped");
         session.AssertPlays(session.Client(1), otherObject, marker: 1);
         var lines = session.Log.Lines;
         Assert.InRange(lines.Count(l => l.Text.StartsWith("Dropped", StringComparison.Ordinal)), 1, junk.Length);

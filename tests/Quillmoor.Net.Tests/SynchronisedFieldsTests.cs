@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Net.Testing;
 
@@ -22,7 +21,7 @@ public sealed class SynchronisedFieldsTests : IDisposable
     private static readonly NetContract Camera = DeclareCamera();
 
     private readonly RecordingNetLogSink _log = new();
-    private LoopbackPair? _pair;
+    private SimulatedPair? _pair;
 
     public SynchronisedFieldsTests()
     {
@@ -43,12 +42,10 @@ public sealed class SynchronisedFieldsTests : IDisposable
         return contract;
     }
 
-    [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void The_owners_writes_reach_the_watcher_a_late_joiner_starts_at_the_last_and_copies_glide_toward_it(TransportKind transport)
+    [Fact]
+    public void The_owners_writes_reach_the_watcher_a_late_joiner_starts_at_the_last_and_copies_glide_toward_it()
     {
-        var pair = Start(transport, clients: 2);
+        var pair = Start(clients: 2);
         var (owner, watcher) = (pair.Clients[0], pair.Clients[1]);
         var id = CreateOwnedBy(owner);
         var mine = owner.FindObject(id)!;
@@ -60,12 +57,12 @@ public sealed class SynchronisedFieldsTests : IDisposable
             last = new Vector3(i, 2 * i, -i);
             mine.SetField(Position, last);
             Assert.Equal(last, mine.GetInterpolatedVector3(Position));
-            NetWait.For(() => seen.GetFieldVector3(Position) == last, $"write {i} to reach the watcher");
+            _pair!.WaitFor(() => seen.GetFieldVector3(Position) == last, $"write {i} to reach the watcher");
         }
         Assert.Equal(last, pair.Host.FindObject(id)!.GetFieldVector3(Position));
 
         var late = pair.AddClient("Late", Configure);
-        NetWait.For(() => late.FindObject(id) is not null, "the late joiner to get the camera");
+        _pair!.WaitFor(() => late.FindObject(id) is not null, "the late joiner to get the camera");
         var copy = late.FindObject(id)!;
         Assert.Equal(last, copy.GetFieldVector3(Position));
         Assert.Equal(last, copy.GetInterpolatedVector3(Position));
@@ -89,7 +86,7 @@ public sealed class SynchronisedFieldsTests : IDisposable
         mine.SetField(Position, next);
         owner.StepInterpolation();
         Assert.Equal(next, mine.GetInterpolatedVector3(Position));
-        NetWait.For(() => seen.GetFieldVector3(Position) == next, "the next write to reach the watcher");
+        _pair!.WaitFor(() => seen.GetFieldVector3(Position) == next, "the next write to reach the watcher");
         Assert.NotEqual(next, seen.GetInterpolatedVector3(Position));
         seen.SnapInterpolation();
         Assert.Equal(next, seen.GetInterpolatedVector3(Position));
@@ -99,47 +96,47 @@ public sealed class SynchronisedFieldsTests : IDisposable
     [Fact]
     public void Fields_go_out_at_most_once_an_interval_and_not_at_all_while_unchanged_or_written_by_a_non_owner()
     {
-        var pair = Start(TransportKind.Udp, clients: 2);
+        var pair = Start(clients: 2);
         var (owner, watcher) = (pair.Clients[0], pair.Clients[1]);
         var id = CreateOwnedBy(owner);
         var mine = owner.FindObject(id)!;
         Assert.Equal(NetworkObject.DefaultUpdateIntervalMilliseconds, mine.UpdateIntervalMilliseconds);
 
         // A new value every millisecond or so, like a fast game's frames: the interval bounds what goes out.
+        var network = pair.Network;
         var before = owner.BytesSent;
-        var watch = Stopwatch.StartNew();
+        var started = network.Clock.NowMilliseconds;
         var written = 0;
-        while (watch.ElapsedMilliseconds < 300)
+        for (var millisecond = 0; millisecond < 300; millisecond++)
         {
             mine.SetField(Position, new Vector3(++written, 0, 0));
-            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
-            Thread.Sleep(1);
-            #pragma warning restore RS0030
+            network.Step();
         }
-        var elapsed = watch.ElapsedMilliseconds;
         var last = new Vector3(written, 0, 0);
-        NetWait.For(() => pair.Host.FindObject(id)!.GetFieldVector3(Position) == last, "the last write to reach the host");
+        pair.WaitFor(() => pair.Host.FindObject(id)!.GetFieldVector3(Position) == last, "the last write to reach the host");
+        var elapsed = network.Clock.NowMilliseconds - started;
         var updates = (owner.BytesSent - before) / (double)UpdateBytes;
         var allowed = (elapsed / NetworkObject.DefaultUpdateIntervalMilliseconds) + 2 + ((elapsed / NetEndpoint.PingIntervalMilliseconds) + 1) * 2;
         Assert.True(updates <= allowed, $"{updates:0.#} updates' worth of bytes for {written} writes in {elapsed} ms");
+        Assert.True(updates >= (300 / NetworkObject.DefaultUpdateIntervalMilliseconds) - 1, $"only {updates:0.#} updates in 300 ms of writes");
         Assert.True(written > 3 * allowed, $"only {written} writes: the check above proves nothing");
 
         // While the owner rewrites the same value and the watcher writes one it may not, six host updates go by.
         var marker = pair.Host.CreateObject(CameraContract, 0, Vector3.Zero, Quaternion.Identity)!;
-        NetWait.For(() => owner.FindObject(marker.ObjectId) is not null, "the owner to get the host's marker");
+        _pair!.WaitFor(() => owner.FindObject(marker.ObjectId) is not null, "the owner to get the host's marker");
         var theirs = watcher.FindObject(id)!;
         var (ownerBefore, watcherBefore) = (owner.BytesSent, watcher.BytesSent);
-        watch.Restart();
+        started = network.Clock.NowMilliseconds;
         for (var round = 1; round <= 6; round++)
         {
             mine.SetField(Position, last);
             theirs.SetField(Position, new Vector3(99, 99, 99));
             marker.SetField(Position, new Vector3(round, 0, 0));
-            NetWait.For(() => owner.FindObject(marker.ObjectId)!.GetFieldVector3(Position).X == round, $"marker round {round}");
+            _pair!.WaitFor(() => owner.FindObject(marker.ObjectId)!.GetFieldVector3(Position).X == round, $"marker round {round}");
         }
         Assert.Equal(last, theirs.GetFieldVector3(Position));
         Assert.Equal(last, pair.Host.FindObject(id)!.GetFieldVector3(Position));
-        var pings = (ulong)((watch.ElapsedMilliseconds / NetEndpoint.PingIntervalMilliseconds) + 1);
+        var pings = (ulong)(((network.Clock.NowMilliseconds - started) / NetEndpoint.PingIntervalMilliseconds) + 1);
         Assert.InRange(owner.BytesSent - ownerBefore, 0UL, pings * (PingBytes + PongBytes));
         Assert.InRange(watcher.BytesSent - watcherBefore, 0UL, pings * (PingBytes + PongBytes));
 
@@ -150,31 +147,26 @@ public sealed class SynchronisedFieldsTests : IDisposable
         Assert.Empty(_log.Warnings);
     }
 
-    public static TheoryData<TransportKind, string, bool, float[]> RefusedUpdates()
+    public static TheoryData<string, bool, float[]> RefusedUpdates() => new()
     {
-        var data = new TheoryData<TransportKind, string, bool, float[]>();
-        foreach (var transport in new[] { TransportKind.Udp, TransportKind.Tcp })
-        {
-            data.Add(transport, "a player that does not own it", false, [5, 6, 7]);
-            data.Add(transport, "the owner, not a number", true, [5, float.NaN, 7]);
-            data.Add(transport, "the owner, infinite", true, [float.NegativeInfinity, 6, 7]);
-            data.Add(transport, "the owner, two fields where one is declared", true, [5, 6, 7, 8, 9, 10]);
-        }
-        return data;
-    }
+        { "a player that does not own it", false, [5, 6, 7] },
+        { "the owner, not a number", true, [5, float.NaN, 7] },
+        { "the owner, infinite", true, [float.NegativeInfinity, 6, 7] },
+        { "the owner, two fields where one is declared", true, [5, 6, 7, 8, 9, 10] },
+    };
 
     [Theory]
     [MemberData(nameof(RefusedUpdates))]
-    public void A_field_update_the_host_refuses_is_dropped_with_a_line_and_reaches_no_one(TransportKind transport, string from, bool fromOwner, float[] values)
+    public void A_field_update_the_host_refuses_is_dropped_with_a_line_and_reaches_no_one(string from, bool fromOwner, float[] values)
     {
-        var pair = Start(transport, clients: 3);
+        var pair = Start(clients: 3);
         var (owner, intruder, observer) = (pair.Clients[0], pair.Clients[1], pair.Clients[2]);
         var id = CreateOwnedBy(owner);
         var start = new Vector3(1, 1, 1);
         owner.FindObject(id)!.SetField(Position, start);
-        NetWait.For(() => observer.FindObject(id)!.GetFieldVector3(Position) == start, "the first write to reach the observer");
+        _pair!.WaitFor(() => observer.FindObject(id)!.GetFieldVector3(Position) == start, "the first write to reach the observer");
         var marker = pair.Host.CreateObject(CameraContract, 0, Vector3.Zero, Quaternion.Identity)!;
-        NetWait.For(() => observer.FindObject(marker.ObjectId) is not null, "the observer to get the marker");
+        _pair!.WaitFor(() => observer.FindObject(marker.ObjectId) is not null, "the observer to get the marker");
 
         var update = new PacketWriter().Begin(MessageType.FieldUpdate);
         update.WriteVarUInt(id);
@@ -183,17 +175,17 @@ public sealed class SynchronisedFieldsTests : IDisposable
             update.WriteFloat(value);
         LoopbackPair.SendRaw(fromOwner ? owner : intruder, update.ToArray());
 
-        NetWait.For(() => _log.Warnings.Count == 1, $"the host to drop the update from {from}");
+        _pair!.WaitFor(() => _log.Warnings.Count == 1, $"the host to drop the update from {from}");
         Assert.Contains("Dropped FieldUpdate", _log.Warnings[0], StringComparison.Ordinal);
         // The marker travels the same sequenced way after the refused update would have: once it is there, so is that.
         marker.SetField(Position, new Vector3(42, 0, 0));
-        NetWait.For(() => observer.FindObject(marker.ObjectId)!.GetFieldVector3(Position).X == 42, "the marker to reach the observer");
+        _pair!.WaitFor(() => observer.FindObject(marker.ObjectId)!.GetFieldVector3(Position).X == 42, "the marker to reach the observer");
         Assert.Equal(start, pair.Host.FindObject(id)!.GetFieldVector3(Position));
         Assert.Equal(start, observer.FindObject(id)!.GetFieldVector3(Position));
         Assert.True(owner.IsConnected && intruder.IsConnected);
     }
 
-    private LoopbackPair Start(TransportKind transport, int clients) => _pair = LoopbackPair.Start(transport, clients, configure: Configure);
+    private SimulatedPair Start(int clients) => _pair = SimulatedPair.Start(new SimulatedNetwork(), clients, configure: Configure);
 
     private static void Configure(NetEndpoint endpoint) => endpoint.Contracts.Register(Camera);
 
@@ -201,10 +193,10 @@ public sealed class SynchronisedFieldsTests : IDisposable
     private uint CreateOwnedBy(NetEndpoint owner)
     {
         owner.CreateObject(CameraContract, 0, Vector3.Zero, Quaternion.Identity);
-        NetWait.For(() => owner.Objects.Any(o => o.IsOwner), "the owner to get its camera");
+        _pair!.WaitFor(() => owner.Objects.Any(o => o.IsOwner), "the owner to get its camera");
         var id = owner.Objects.Single(o => o.IsOwner).ObjectId;
         foreach (var endpoint in _pair!.Clients.Append(_pair.Host))
-            NetWait.For(() => endpoint.FindObject(id) is not null, $"{endpoint.PlayerName} to get the camera");
+            _pair!.WaitFor(() => endpoint.FindObject(id) is not null, $"{endpoint.PlayerName} to get the camera");
         return id;
     }
 

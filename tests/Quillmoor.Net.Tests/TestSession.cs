@@ -4,7 +4,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>
-/// A loopback session whose every endpoint knows the test contract and records each call it runs, plus a log sink
+/// A session on loopback sockets or on the simulated network whose every endpoint knows the test contract and records each call it runs, plus a log sink
 /// that the test can read warnings from. Endpoint 0 is the host.
 /// </summary>
 internal sealed class TestSession : IDisposable
@@ -35,9 +35,23 @@ internal sealed class TestSession : IDisposable
         Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
     }
 
+    public TestSession(SimulatedNetwork network, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
+    {
+        NetLog.Sink = Log;
+        NetworkRpcRunner.UseNetworkThread();
+        Network = network;
+        Pair = SimulatedPair.Start(network, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
+    }
+
     public RecordingNetLogSink Log { get; } = new();
 
-    public LoopbackPair Pair { get; }
+    public ISessionPair Pair { get; }
+
+    /// <summary>The simulated network the session runs on; null on loopback sockets.</summary>
+    public SimulatedNetwork? Network { get; }
+
+    public void WaitFor(Func<bool> condition, string what, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds) =>
+        Pair.WaitFor(condition, what, timeoutMilliseconds);
 
     public NetEndpoint Host => Pair.Host;
 
@@ -54,10 +68,10 @@ internal sealed class TestSession : IDisposable
     {
         var before = Host.Objects.Select(o => o.ObjectId).ToHashSet();
         owner.CreateObject(AvatarContract, 0, new Vector3(1, 2, 3), Quaternion.Identity);
-        NetWait.For(() => Host.Objects.Any(o => !before.Contains(o.ObjectId)), "the host to create the object");
+        WaitFor(() => Host.Objects.Any(o => !before.Contains(o.ObjectId)), "the host to create the object");
         var id = Host.Objects.Single(o => !before.Contains(o.ObjectId)).ObjectId;
         foreach (var client in Pair.Clients.Where(c => c.IsConnected))
-            NetWait.For(() => client.FindObject(id) is not null, $"{client.PlayerName} to get object {id}");
+            WaitFor(() => client.FindObject(id) is not null, $"{client.PlayerName} to get object {id}");
         return id;
     }
 

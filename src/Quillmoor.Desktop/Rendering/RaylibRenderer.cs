@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Net;
 using Raylib_cs;
 
 namespace Quillmoor.Desktop;
@@ -178,12 +179,20 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         var fps = runtime.Clock.FramesPerSecond;
         var frameMs = fps > 0 ? 1000f / fps : 0f;
-        var text = $"{frameMs:0.0} ms  {fps:0} fps  (work {runtime.Clock.LastFrameSeconds * 1000f:0.0} ms)";
         var size = 18f * MathF.Max(1f, UiRect.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var top = DrawStatsLine($"{frameMs:0.0} ms  {fps:0} fps  (work {runtime.Clock.LastFrameSeconds * 1000f:0.0} ms)", 8, size);
+        if (NetworkOverlayText.For(NetworkManager.Instance?.Endpoint) is { } network)
+            DrawStatsLine(network, top + 4, size);
+    }
+
+    /// <summary>One line of the overlay on its dark band; returns where the band ends.</summary>
+    private float DrawStatsLine(string text, float top, float size)
+    {
         var block = _text.Tail(text, float.MaxValue, size);
         var pad = size * 0.4f;
-        Raylib.DrawRectangleRec(new Rectangle(8, 8, block.Width + 2 * pad, block.Height + 2 * pad), new Raylib_cs.Color(0, 0, 0, 180));
-        _text.Draw(block, 8 + pad, 8 + pad, block.Width, TextAlignment.Left, new Raylib_cs.Color(170, 255, 170, 255));
+        Raylib.DrawRectangleRec(new Rectangle(8, top, block.Width + 2 * pad, block.Height + 2 * pad), new Raylib_cs.Color(0, 0, 0, 180));
+        _text.Draw(block, 8 + pad, top + pad, block.Width, TextAlignment.Left, new Raylib_cs.Color(170, 255, 170, 255));
+        return top + block.Height + 2 * pad;
     }
 
     public void Dispose()

@@ -33,13 +33,23 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameSeconds { get; set; }
 
+    /// <summary>
+    /// Raised before every frame with the frame's time: what the game talks to moves on with it (a simulated network
+    /// steps its clock by the same time, so the game and its network keep one time).
+    /// </summary>
+    public event Action<float>? FrameStarting;
+
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++)
-            Runtime.RunFrame(FrameSeconds);
+            RunFrame();
     }
 
-    public void RunFrame() => Runtime.RunFrame(FrameSeconds);
+    public void RunFrame()
+    {
+        FrameStarting?.Invoke(FrameSeconds);
+        Runtime.RunFrame(FrameSeconds);
+    }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; throws naming <paramref name="what"/> if it does not within <paramref name="maxFrames"/>.</summary>
     public int RunUntil(Func<bool> condition, int maxFrames, string what)
@@ -48,7 +58,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition())
                 return frame;
-            Runtime.RunFrame(FrameSeconds);
+            RunFrame();
         }
         if (condition())
             return maxFrames;
@@ -66,7 +76,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (DateTime.UtcNow > end)
                 throw new TimeoutException($"Waited {seconds} s for {what}, in vain.");
-            Runtime.RunFrame(FrameSeconds);
+            RunFrame();
             Thread.Sleep(5);
         }
     }

@@ -26,6 +26,12 @@ public class MultiplayerMenu : Component
     // One handler serves every host this process creates.
     private static readonly Action<NetPlayer> s_timeoutHandler = player => Log.Info("Player " + player.NetworkId.ToString(CultureInfo.InvariantCulture) + " timed out");
 
+    /// <summary>
+    /// Where the menu's sessions come from: the machine's sockets, or a network the program or a test puts in their
+    /// place (a simulated one). One for the process, like the rpc runner the menu also sets.
+    /// </summary>
+    public static INetEndpointFactory Endpoints { get; set; } = SocketEndpointFactory.Instance;
+
     public InputField? ipAddress;
     public InputField? portNumber;
     public bool DontChangeSceneOnConnect;
@@ -179,7 +185,7 @@ public class MultiplayerMenu : Component
 
     private void Join(string address, ushort port, TransportKind transport, string natHost, ushort natPort)
     {
-        var client = NetEndpoint.CreateClient(transport);
+        var client = Endpoints.CreateClient(transport);
         client.PlayerName = SessionName();
         // The joiner must know every contract before it says hello: the host's objects may come in the next message.
         foreach (var contract in networkLevel.Contracts)
@@ -305,14 +311,14 @@ public class MultiplayerMenu : Component
         }
         if (useTCP)
         {
-            var tcpHost = NetEndpoint.CreateHost(TransportKind.Tcp, MaximumConnections);
+            var tcpHost = Endpoints.CreateHost(TransportKind.Tcp, MaximumConnections);
             tcpHost.PlayerName = SessionName();
             server = tcpHost;
             tcpHost.Bind("0.0.0.0", DefaultGamePort);
         }
         else
         {
-            var udpHost = NetEndpoint.CreateHost(TransportKind.Udp, MaximumConnections);
+            var udpHost = Endpoints.CreateHost(TransportKind.Udp, MaximumConnections);
             udpHost.PlayerName = SessionName();
             server = udpHost;
             var portText = portNumber!.Text;

@@ -16,6 +16,9 @@ public static class NetLog
         get => s_sink;
         set
         {
+            // LiteNetLib's lines are counted for the whole process: what was held back goes to the sink it was meant
+            // for, not to the next one (a later session, a later test).
+            UdpLogBridge.FlushAll();
             // A new sink gets its own first report.
             Volatile.Write(ref s_failureReported, 0);
             s_sink = value;

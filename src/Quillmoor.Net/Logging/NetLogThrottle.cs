@@ -56,6 +56,15 @@ public sealed class NetLogThrottle
         Emit(due);
     }
 
+    /// <summary>Ends every window now and writes the summaries of what they held back.</summary>
+    public void FlushAll()
+    {
+        List<(NetLogKind Kind, string Text)>? due;
+        lock (_lock)
+            due = TakeEnded(long.MaxValue);
+        Emit(due);
+    }
+
     private bool Write(string key, NetLogKind kind, string message)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -169,7 +169,7 @@ public sealed partial class NetEndpoint
 
     private void SendPings()
     {
-        _lastPingTicks = Stopwatch.GetTimestamp();
+        _lastPingTicks = _time.GetTimestamp();
         var message = Writer().Begin(MessageType.Ping);
         message.WriteLong(_lastPingTicks);
         if (IsServer)
@@ -201,14 +201,14 @@ public sealed partial class NetEndpoint
         var sentAt = reader.ReadLong();
         var theirTime = reader.ReadULong();
         reader.ExpectEnd();
-        var now = Stopwatch.GetTimestamp();
+        var now = _time.GetTimestamp();
         if (sentAt <= 0 || sentAt > now)
             throw new MalformedMessageException("pong answers no ping of ours");
         var roundTrip = Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds;
         if (updateClock)
         {
             var hostNow = (long)theirTime + (long)(roundTrip / 2);
-            Interlocked.Exchange(ref _clockOffsetMilliseconds, hostNow - _clock.ElapsedMilliseconds);
+            Interlocked.Exchange(ref _clockOffsetMilliseconds, hostNow - ElapsedMilliseconds);
         }
         Volatile.Write(ref _lastRoundTrip, roundTrip);
         Raise(PingReceived, roundTrip);

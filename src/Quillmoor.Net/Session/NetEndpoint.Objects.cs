@@ -215,7 +215,7 @@ public sealed partial class NetEndpoint
             return $"{senderPlayer} has {ProtocolLimits.MaxPendingDestroysPerPlayer} delayed destroys waiting already";
         if (senderPlayer is not null)
             senderPlayer.PendingDestroys++;
-        var due = Stopwatch.GetTimestamp() + delayMilliseconds * Stopwatch.Frequency / 1000;
+        var due = _time.GetTimestamp() + delayMilliseconds * Stopwatch.Frequency / 1000;
         _pendingDestroys.Add(new PendingDestroy(objectId, sender, due));
         return null;
     }

@@ -263,7 +263,7 @@ public sealed partial class NetEndpoint
         if (IsConnected)
             throw new MalformedMessageException("welcomed twice");
         MyNetworkId = myId;
-        Interlocked.Exchange(ref _clockOffsetMilliseconds, (long)hostTime - _clock.ElapsedMilliseconds);
+        Interlocked.Exchange(ref _clockOffsetMilliseconds, (long)hostTime - ElapsedMilliseconds);
         _players = players;
         Volatile.Write(ref _hostSceneBuildIndex, scene);
         _isConnected = true;

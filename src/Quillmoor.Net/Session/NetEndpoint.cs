@@ -29,9 +29,10 @@ public sealed partial class NetEndpoint : ITransportListener
 
     private readonly Lock _gate = new();
     private readonly Func<bool, TransportOptions, INetTransport> _transportFactory;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly INetClock _time;
+    private readonly long _startTimestamp;
     private volatile INetTransport? _transport;
-    private Timer? _ticker;
+    private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
     private volatile NetPlayer[] _players = [];
     private long _bytesSent;
@@ -45,12 +46,17 @@ public sealed partial class NetEndpoint : ITransportListener
     private string _joinTarget = "";
     private double _lastRoundTrip;
 
-    /// <summary>A session whose transport is made by <paramref name="transportFactory"/> (is it a host, its options) when it binds or connects.</summary>
-    public NetEndpoint(bool isServer, TransportKind kind, Func<bool, TransportOptions, INetTransport> transportFactory)
+    /// <summary>
+    /// A session whose transport is made by <paramref name="transportFactory"/> (is it a host, its options) when it binds
+    /// or connects, timed by <paramref name="clock"/> (the machine's when null).
+    /// </summary>
+    public NetEndpoint(bool isServer, TransportKind kind, Func<bool, TransportOptions, INetTransport> transportFactory, INetClock? clock = null)
     {
         IsServer = isServer;
         Kind = kind;
         _transportFactory = transportFactory;
+        _time = clock ?? SystemNetClock.Instance;
+        _startTimestamp = _time.GetTimestamp();
     }
 
     public static NetEndpoint CreateHost(TransportKind kind, int maxConnections) =>
@@ -58,7 +64,7 @@ public sealed partial class NetEndpoint : ITransportListener
 
     public static NetEndpoint CreateClient(TransportKind kind) => new(isServer: false, kind, MakeTransport(kind));
 
-    private static Func<bool, TransportOptions, INetTransport> MakeTransport(TransportKind kind) => kind == TransportKind.Udp
+    internal static Func<bool, TransportOptions, INetTransport> MakeTransport(TransportKind kind) => kind == TransportKind.Udp
         ? (server, options) => new UdpTransport(server, options)
         : (server, options) => new TcpTransport(server, options);
 
@@ -139,12 +145,21 @@ public sealed partial class NetEndpoint : ITransportListener
     public event Action<int>? HostSceneChanged;
 
     /// <summary>Milliseconds on the session clock: the host's own; a client's estimate of the host's.</summary>
-    public ulong TimeMilliseconds => (ulong)Math.Max(0, _clock.ElapsedMilliseconds + Interlocked.Read(ref _clockOffsetMilliseconds));
+    public ulong TimeMilliseconds => (ulong)Math.Max(0, ElapsedMilliseconds + Interlocked.Read(ref _clockOffsetMilliseconds));
+
+    /// <summary>Milliseconds since this endpoint was made, on its clock.</summary>
+    private long ElapsedMilliseconds => (_time.GetTimestamp() - _startTimestamp) * 1000 / Stopwatch.Frequency;
 
     /// <summary>Bytes of protocol messages received, framing of the transport aside.</summary>
     public ulong BytesReceived => (ulong)Interlocked.Read(ref _bytesReceived);
 
     public ulong BytesSent => (ulong)Interlocked.Read(ref _bytesSent);
+
+    /// <summary>
+    /// Through a bad link (<see cref="ConditionedTransport"/>): the share of messages it lost, 0 to 1. Null on a plain
+    /// link, whose transport hides its losses.
+    /// </summary>
+    public double? LinkLoss => _transport is ConditionedTransport link ? (link.Messages > 0 ? (double)link.Lost / link.Messages : 0) : null;
 
     /// <summary>The newest measured round trip in milliseconds (0 before the first).</summary>
     public double LastRoundTripMilliseconds => Volatile.Read(ref _lastRoundTrip);
@@ -439,12 +454,12 @@ public sealed partial class NetEndpoint : ITransportListener
     private void StartTicker()
     {
         lock (_gate)
-            _ticker ??= new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
+            _ticker ??= _time.StartTimer(TickMilliseconds, Tick);
     }
 
     private void StopTicker()
     {
-        Timer? ticker;
+        IDisposable? ticker;
         lock (_gate)
         {
             ticker = _ticker;
@@ -461,7 +476,7 @@ public sealed partial class NetEndpoint : ITransportListener
             using var scope = Enter();
             if (!IsBound)
                 return;
-            var now = Stopwatch.GetTimestamp();
+            var now = _time.GetTimestamp();
             if (IsConnected && Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds >= PingIntervalMilliseconds)
                 SendPings();
             SendFieldUpdates(now);

@@ -4,7 +4,7 @@ namespace Quillmoor.Net.Testing;
 /// A host and N clients on 127.0.0.1 with ephemeral ports, connected and ready, for tests and benchmarks. Every wait is
 /// bounded; disposing closes every endpoint.
 /// </summary>
-public sealed class LoopbackPair : IDisposable
+public sealed class LoopbackPair : ISessionPair
 {
     public const string Loopback = "127.0.0.1";
 
@@ -68,6 +68,9 @@ public sealed class LoopbackPair : IDisposable
         _clients.Add(client);
         return client;
     }
+
+    public void WaitFor(Func<bool> condition, string what, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds) =>
+        NetWait.For(condition, what, timeoutMilliseconds);
 
     /// <summary>Sends bytes through a connected client past every check, as a misbehaving client would.</summary>
     public static void SendRaw(NetEndpoint client, ReadOnlySpan<byte> message) => client.SendRawForTest(message);

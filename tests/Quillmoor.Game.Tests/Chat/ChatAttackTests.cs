@@ -40,10 +40,10 @@ public class ChatAttackTests
                 mallory.Say($"spam {step}.{i}");
             // Every line sent so far is either refused or relayed; once all are accounted for, the host has judged them all.
             var sent = (step + 1) * linesPerStep;
-            game.Menu.RunRealTimeUntil(() => attacker.RefusedCalls + FromMallory(honest.Lines) == sent, $"{attack}: step {step} judged");
+            game.Menu.RunNetworkUntil(() => attacker.RefusedCalls + FromMallory(honest.Lines) == sent, $"{attack}: step {step} judged");
         }
         honest.Say("still here");
-        game.Menu.RunRealTimeUntil(() => ChatGame.Window!.Lines.Contains("Honest: still here") && mallory.Lines.Contains("Honest: still here"), "the honest line everywhere");
+        game.Menu.RunNetworkUntil(() => ChatGame.Window!.Lines.Contains("Honest: still here") && mallory.Lines.Contains("Honest: still here"), "the honest line everywhere");
 
         Assert.Equal(relayed, FromMallory(honest.Lines));
         Assert.Equal(relayed, FromMallory(ChatGame.Window!.Lines));
@@ -64,7 +64,7 @@ public class ChatAttackTests
         var hostSide = new ChatPeer(host);
         Assert.NotNull(host.CreateObject(ChatManager.IDENTITY, 0, Vector3.Zero, Quaternion.Identity, keepAcrossScenes: true));
         menu.ConnectTo(host);
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.NetworkedLevel && ChatGame.Window is { networkObject: not null }, "the joined level with its chat window");
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.NetworkedLevel && ChatGame.Window is { networkObject: not null }, "the joined level with its chat window");
         var window = ChatGame.Window!;
 
         // A line more than the burst, all in one frame.
@@ -73,7 +73,7 @@ public class ChatAttackTests
             window.messageInput!.Text = $"line {i}";
             window.SendMessage();
         }
-        menu.RunRealTimeUntil(() => window.Lines.Count == ChatManager.LineBurst + 1, "the lines and the notice");
+        menu.RunNetworkUntil(() => window.Lines.Count == ChatManager.LineBurst + 1, "the lines and the notice");
         menu.Host.RunFrames(3);
 
         var me = ChatLineStamp.ShortId(NetEndpoint.InstanceId);

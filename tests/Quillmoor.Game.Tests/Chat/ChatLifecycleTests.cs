@@ -16,17 +16,17 @@ public class ChatLifecycleTests
         var peer = ChatPeer.Join(game, "Ann");
         var window = ChatGame.Window!;
         peer.Say("before");
-        game.Menu.RunRealTimeUntil(() => window.Lines.Count == 1, "the first line");
+        game.Menu.RunNetworkUntil(() => window.Lines.Count == 1, "the first line");
 
         SceneManager.LoadScene(BuildList.OfflineLevel);
         game.Menu.RunUntil(() => game.Menu.ActiveScene == BuildList.OfflineLevel, "the other scene");
         // The scene change reached the player, whose characters from the old scene went; the chat did not.
-        game.Menu.RunRealTimeUntil(() => peer.Endpoint.HostSceneBuildIndex == BuildList.OfflineLevel, "the player to hear of the scene change");
+        game.Menu.RunNetworkUntil(() => peer.Endpoint.HostSceneBuildIndex == BuildList.OfflineLevel, "the player to hear of the scene change");
         Assert.Same(window, ChatGame.Window);
         // Kept on every peer: a joined game's copy follows its player through scene loads as the host's window does.
         Assert.True(peer.Chat!.IsKeptAcrossScenes, "the chat's copies are not kept across scene loads");
         peer.Say("after");
-        game.Menu.RunRealTimeUntil(() => window.Lines.Count == 2, "a line after the scene load");
+        game.Menu.RunNetworkUntil(() => window.Lines.Count == 2, "a line after the scene load");
         Assert.Equal(["Ann: before", "Ann: after"], window.Lines);
 
         NetworkSession.Leave();
@@ -64,25 +64,25 @@ public class ChatLifecycleTests
             Assert.True(chat.SendRpc(ChatManager.RPC_SEND_MESSAGE, Receivers.All, "", early));
 
         menu.ConnectTo(host);
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.NetworkedLevel && ChatGame.Window is { networkObject: not null }, "the joined level with its chat window");
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.NetworkedLevel && ChatGame.Window is { networkObject: not null }, "the joined level with its chat window");
         menu.Host.RunFrames(5);
         var window = ChatGame.Window!;
         Assert.Empty(window.Lines);
 
         Assert.True(chat.SendRpc(ChatManager.RPC_SEND_MESSAGE, Receivers.All, "", "welcome"));
-        menu.RunRealTimeUntil(() => window.Lines.Count == 1, "the line sent after the join");
+        menu.RunNetworkUntil(() => window.Lines.Count == 1, "the line sent after the join");
         Assert.Equal([ChatLineStamp.ShortId(NetEndpoint.InstanceId) + ": welcome"], window.Lines);
         Assert.Equal(4, hostSide.Lines.Count);
 
         // The host moves on to another scene; the joined game follows with its copy of the window.
         host.HostSceneBuildIndex = BuildList.OfflineLevel;
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.OfflineLevel, "the joined game to follow the host's scene change");
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.OfflineLevel, "the joined game to follow the host's scene change");
         menu.Host.RunFrames(2);
         Assert.Same(window, ChatGame.Window);
         Assert.Single(window.Lines);
 
         host.Disconnect(forced: false);
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu after the host left");
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu after the host left");
         menu.Host.RunFrames(2);
         Assert.Empty(ChatGame.Windows());
     }

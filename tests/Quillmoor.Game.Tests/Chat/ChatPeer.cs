@@ -25,11 +25,11 @@ internal sealed class ChatPeer
     /// <summary>A client named <paramref name="name"/> (empty: none chosen) that joins the game <paramref name="game"/> hosts.</summary>
     public static ChatPeer Join(ChatGame game, string name)
     {
-        var peer = new ChatPeer(NetEndpoint.CreateClient(TransportKind.Udp));
+        var peer = new ChatPeer(MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp));
         peer.Endpoint.PlayerName = name;
         game.Menu.Others.Add(peer.Endpoint);
         peer.Endpoint.Connect(LoopbackPair.Loopback, (ushort)game.Server.LocalPort, localPort: 0);
-        game.Menu.RunRealTimeUntil(() => peer.Endpoint.IsConnected && game.Server.FindPlayer(peer.Endpoint.MyNetworkId) is { IsReady: true } && peer.Chat is not null,
+        game.Menu.RunNetworkUntil(() => peer.Endpoint.IsConnected && game.Server.FindPlayer(peer.Endpoint.MyNetworkId) is { IsReady: true } && peer.Chat is not null,
             $"{(name.Length > 0 ? name : "a nameless player")} to join and get the chat window");
         return peer;
     }

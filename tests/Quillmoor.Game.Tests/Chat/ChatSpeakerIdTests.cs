@@ -12,7 +12,7 @@ public sealed class ChatSpeakerIdTests : IDisposable
     private static readonly Guid SentId = Guid.Parse("0a1b2c3d-4e5f-6789-abcd-ef0123456789");
 
     private readonly RecordingNetLogSink _log = new();
-    private readonly NetEndpoint _host = NetEndpoint.CreateHost(TransportKind.Tcp, 4);
+    private readonly NetEndpoint _host = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Tcp, 4);
     private readonly TcpTransport _client = new(false, new TransportOptions());
 
     public ChatSpeakerIdTests()

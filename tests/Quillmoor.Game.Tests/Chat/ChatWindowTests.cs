@@ -14,7 +14,7 @@ public partial class ChatWindowTests
     private static partial Regex NamelessLine();
 
     private static void WaitForLines(ChatGame game, int count, params ChatPeer[] peers) =>
-        game.Menu.RunRealTimeUntil(() => ChatGame.Window!.Lines.Count >= count && peers.All(p => p.Lines.Count >= count), $"{count} lines on every peer");
+        game.Menu.RunNetworkUntil(() => ChatGame.Window!.Lines.Count >= count && peers.All(p => p.Lines.Count >= count), $"{count} lines on every peer");
 
     [Fact]
     public void Lines_reach_every_peer_in_the_order_the_host_relayed_them_each_with_its_senders_own_name()
@@ -98,7 +98,7 @@ public partial class ChatWindowTests
         Assert.Equal("Ann: 1", firstLabel.SceneObject.GetComponent<TextLabel>()!.Text);
 
         peer.Say("101");
-        game.Menu.RunRealTimeUntil(() => window.Lines[^1] == "Ann: 101", "the 101st line");
+        game.Menu.RunNetworkUntil(() => window.Lines[^1] == "Ann: 101", "the 101st line");
         game.Menu.Host.RunFrame();
 
         Assert.Equal(Enumerable.Range(2, 100).Select(i => $"Ann: {i}"), window.Lines);

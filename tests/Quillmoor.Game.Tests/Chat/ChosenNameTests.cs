@@ -33,9 +33,9 @@ public class ChosenNameTests
 
         game.TypeLine("hola");
         peer.Say("hi");
-        game.Menu.RunRealTimeUntil(() => peer.Lines.Contains("Ada: hola") && ChatGame.Window!.Lines.Any(l => l.EndsWith(": hi", StringComparison.Ordinal)),
+        game.Menu.RunNetworkUntil(() => peer.Lines.Contains("Ada: hola") && ChatGame.Window!.Lines.Any(l => l.EndsWith(": hi", StringComparison.Ordinal)),
             "both lines on both peers");
-        game.Menu.RunRealTimeUntil(() => HasLabelOver(peer.Endpoint.MyNetworkId), "the joiner's label");
+        game.Menu.RunNetworkUntil(() => HasLabelOver(peer.Endpoint.MyNetworkId), "the joiner's label");
 
         Assert.Equal("Ada", LabelOver(NetPlayer.HostId).Text);
         // The other peer's label over the host reads what the session told it.
@@ -58,7 +58,7 @@ public class ChosenNameTests
         if (typed.Length > 0)
             menu.TypeName(typed);
         menu.ConnectTo(host);
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the joined level");
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the joined level");
 
         var me = host.Players.Single(p => !p.IsHost);
         // Blank is the chat's own default: the start of this game's id, the same on the label and in the chat.

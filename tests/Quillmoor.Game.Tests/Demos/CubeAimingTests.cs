@@ -50,7 +50,7 @@ public class CubeAimingTests
         Assert.Equal(Outline().buildColor, color);
 
         game.Host.Input.Click(pointer);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, $"{what}: the clicked cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, $"{what}: the clicked cube");
         Assert.Equal([at], cubes.PrimitiveInstances.Keys);
         // Built, the cube fills the outlined cell, and the outline moves on to the face it now offers.
         var (_, next, _) = OutlineAfterFrame(game, pointer);
@@ -63,14 +63,14 @@ public class CubeAimingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "a cube to remove");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "a cube to remove");
         var cube = cubes.PrimitiveInstances.Keys.Single();
 
         game.Host.Input.Hold(KeyCode.LeftShift);
         var (shown, at, color) = OutlineAfterFrame(game, ScreenCenter);
         Assert.Equal((true, cube, Outline().removeColor), (shown, at, color));
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the outlined cube to go");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the outlined cube to go");
 
         // Under the cube was the read-only floor: a Shift-click there does nothing, so nothing is outlined.
         Assert.False(OutlineAfterFrame(game, ScreenCenter).Shown);
@@ -134,7 +134,7 @@ public class CubeAimingTests
         Assert.Equal((true, CellAgainst(ScreenCenter)), (shown, at));
 
         game.Host.Input.Click(pointer);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube built under the crosshair");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube built under the crosshair");
         Assert.Equal([at], cubes.PrimitiveInstances.Keys);
 
         game.Host.Input.ReleaseMouse(MouseButton.Secondary);

@@ -27,7 +27,7 @@ public class CubeBuildingTests
         peer.SendCreate(0, new Vector3(2, 1, 0)); // the first call for a cell wins
         peer.SendCreate(3, new Vector3(0, 1, 3)); // three templates: index 3 names none
         peer.SendCreate(2, new Vector3(-3, 2, 5));
-        game.RunRealTimeUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
+        game.RunNetworkUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
         game.Settle();
 
         Assert.Equal([new Vector3(-3, 2, 5), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(k => k.X));
@@ -48,25 +48,25 @@ public class CubeBuildingTests
 
         cubes.CreatePrimitive(cell);
         Assert.Empty(cubes.PrimitiveInstances); // nothing until the call comes back
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
         var first = cubes.PrimitiveInstances[cell];
 
         // A block laid into the scene is asked to go, like any other, and stays on every peer.
         var pillar = LaidBlock("Pillar4,1,2");
         cubes.DestroyPrimitive(pillar);
-        game.RunRealTimeUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
+        game.RunNetworkUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
         game.Settle();
         Assert.True(Component.IsAlive(pillar));
         Assert.Single(cubes.PrimitiveInstances);
 
         cubes.DestroyPrimitive(first.GetComponent<Primitive>()!);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
         game.Settle();
         Assert.True(first.IsDestroyed);
         Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
 
         cubes.CreatePrimitive(cell);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
         Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
     }
 
@@ -80,12 +80,12 @@ public class CubeBuildingTests
         Vector3[] removed = [new(-6, 1, 0), new(5, 7, 5), new(0, 1, -7), new(1, 2, 0)];
         foreach (var cell in kept.Concat(removed))
             peer.SendCreate(0, cell);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 7, "the seven cubes");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 7, "the seven cubes");
         Assert.Equal((new Vector3(-6, 0, -7), new Vector3(5, 7, 5)), (cubes.Min, cubes.Max));
 
         foreach (var cell in removed)
             peer.SendDestroy(cell);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 3, "four of them to go");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 3, "four of them to go");
 
         Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 3)), (cubes.Min, cubes.Max));
         var positions = new List<Vector3>();
@@ -94,7 +94,7 @@ public class CubeBuildingTests
 
         // Placing after the box shrank grows it from what is left.
         peer.SendCreate(0, new Vector3(0, 1, 4));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 4, "a cube after the removals");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "a cube after the removals");
         Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 4)), (cubes.Min, cubes.Max));
     }
 
@@ -123,7 +123,7 @@ public class CubeBuildingTests
         }
         var marker = new Vector3(0, 4, 0);
         peer.SendCreate(0, marker);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
         game.Settle();
 
         Assert.Equal([marker], cubes.PrimitiveInstances.Keys);
@@ -142,12 +142,12 @@ public class CubeBuildingTests
         }
         builder.SendDestroy(new Vector3(0, 2, 0));
         builder.SendDestroy(new Vector3(4, 3, 0));
-        game.RunRealTimeUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
+        game.RunNetworkUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
         game.Settle();
         Assert.Equal(25, cubes.PrimitiveInstances.Count);
 
         var late = new CubeWorldPeer(game, "Late");
-        game.RunRealTimeUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
+        game.RunNetworkUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
         game.RunFramesAndWait(TimeSpan.FromMilliseconds(200));
 
         var map = Assert.Single(late.Maps);
@@ -166,7 +166,7 @@ public class CubeBuildingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         cubes.CreatePrimitive(new Vector3(1, 2, 0));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
         var already = cubes.PrimitiveInstances[new Vector3(1, 2, 0)];
 
         // Cells 0, 2 and 4 of a 3 x 2 x 1 box from (0, 1, 0): (0, 1, 0), (2, 1, 0) and (1, 2, 0).
@@ -213,12 +213,12 @@ public class CubeBuildingTests
 
         var peer = new CubeWorldPeer(game, "Visitor");
         var camera = peer.CreateCamera(game, new Vector3(3, 4, -6));
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 2, "the visitor's camera to count");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 2, "the visitor's camera to count");
         var copy = NetworkManagerBehaviour(camera.ObjectId);
         Assert.Equal(camera.ObjectId, cubes.NetCamObject!.ObjectId);
 
         peer.Endpoint.Disconnect(forced: false);
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 1 && copy.IsDestroyed, "the visitor's camera to go with them");
         game.Settle();
         Assert.Equal(1, cubes.PlayerCount);
     }
@@ -232,7 +232,7 @@ public class CubeBuildingTests
         Assert.NotNull(peer.Endpoint.FindObject(camera.ObjectId));
 
         SceneObject.Destroy(CubeWorldHostGame.Game!.SceneObject);
-        game.RunRealTimeUntil(() => peer.Endpoint.FindObject(camera.ObjectId) is null, "the host's camera to go from the watcher");
+        game.RunNetworkUntil(() => peer.Endpoint.FindObject(camera.ObjectId) is null, "the host's camera to go from the watcher");
 
         Assert.True(camera.IsDestroyed);
     }
@@ -245,7 +245,7 @@ public class CubeBuildingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         _ = new CubeWorldPeer(game, "Pinger");
-        game.RunRealTimeUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
+        game.RunNetworkUntil(() => cubes.RoundTripLatency > 0, "a round trip to be measured", seconds: 5);
         game.Host.RunFrame();
 
         var commands = game.Host.Runtime.GuiFrame.Commands;
@@ -311,7 +311,7 @@ public class CubeBuildingTests
         peer.Endpoint.Disconnected += () => lost = true;
 
         game.Host.Input.Tap(KeyCode.Escape);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && lost, "the host back in scene 0 and the guest cut off");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && lost, "the host back in scene 0 and the guest cut off");
 
         Assert.Null(Quillmoor.Net.NetworkManager.Instance);
         Assert.False(game.Server.IsBound);

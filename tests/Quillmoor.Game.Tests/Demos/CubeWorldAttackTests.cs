@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmoor.Net;
-using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Game.Tests.Demos;
 
@@ -47,7 +46,7 @@ public class CubeWorldAttackTests
             Assert.True(mallory.GameObject!.SendRpc(CubeBrakkGame.RPC_TEST_ME, Receivers.All, "marker"));
             markers++;
             // No frame runs meanwhile, so the host's world places nothing while the calls are judged.
-            NetWait.For(() => honest.TestMes.Count(m => m.Sender == mallory.Endpoint.MyNetworkId) == markers, $"{attack}: marker {markers}");
+            game.RunNetworkUntil(() => honest.TestMes.Count(m => m.Sender == mallory.Endpoint.MyNetworkId) == markers, $"{attack}: marker {markers}");
         }
 
         switch (attack)
@@ -86,13 +85,13 @@ public class CubeWorldAttackTests
                 cubes.CubeLimit = 40;
                 for (var i = 0; i < 40; i++)
                     mallory.SendCreate(0, Cell(i));
-                game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 40, "the world to fill");
+                game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 40, "the world to fill");
                 for (var i = 40; i < size; i++)
                     mallory.SendCreate(0, Cell(i));
                 break;
         }
         AfterAMarker();
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == built, $"{attack}: {built} cubes built");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == built, $"{attack}: {built} cubes built");
         game.Settle();
 
         Assert.Equal(built, cubes.PrimitiveInstances.Count);
@@ -105,10 +104,10 @@ public class CubeWorldAttackTests
 
         // The honest player removes one of the attacker's cubes, which frees room even in a full world, and builds.
         honest.SendDestroy(Cell(0));
-        game.RunRealTimeUntil(() => !honest.Destroys.IsEmpty && !cubes.PrimitiveInstances.ContainsKey(Cell(0)), "the honest player's removal");
+        game.RunNetworkUntil(() => !honest.Destroys.IsEmpty && !cubes.PrimitiveInstances.ContainsKey(Cell(0)), "the honest player's removal");
         game.Settle();
         honest.SendCreate(0, HonestCell);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.ContainsKey(HonestCell) && honest.Creates.Any(c => c.Position == HonestCell), "the honest player's cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(HonestCell) && honest.Creates.Any(c => c.Position == HonestCell), "the honest player's cube");
         Assert.Equal(0, game.Server.FindPlayer(honest.Endpoint.MyNetworkId)!.RefusedCalls);
     }
 }

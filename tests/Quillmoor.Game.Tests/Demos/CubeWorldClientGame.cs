@@ -8,18 +8,19 @@ using Quillmoor.Scripts;
 namespace Quillmoor.Game.Tests.Demos;
 
 /// <summary>
-/// A game joining the cube world headless, the other way round: the host is a raw endpoint on an ephemeral loopback
-/// port that runs the scene, owns the shared game object and a camera of its own, and sends what the test tells it.
+/// A game joining the cube world headless, the other way round: the host is a raw endpoint on an ephemeral port of a
+/// simulated network that runs the scene, owns the shared game object and a camera of its own, and sends what the test tells it.
 /// </summary>
 internal sealed class CubeWorldClientGame : IDisposable
 {
     private readonly bool _handlersOnMainThreadBefore = NetworkRpcRunner.RunsOnMainThread;
+    private readonly SimulatedPlay _play = new();
 
     public CubeWorldClientGame(bool hostHasCamera = true)
     {
         NetLog.Sink = Log;
         NetworkRpcRunner.UseMainThread();
-        Server = NetEndpoint.CreateHost(TransportKind.Udp, 8);
+        Server = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 8);
         foreach (var contract in CubeWorldScene.Network.Contracts)
             Server.Contracts.Register(contract);
         // The raw host has no scene: its own handlers run where calls arrive.
@@ -32,7 +33,9 @@ internal sealed class CubeWorldClientGame : IDisposable
             ServerCamera = Server.CreateObject(NetCam.IDENTITY, 0, new Vector3(5, 5, 5), Quaternion.Identity);
 
         Host = new HeadlessHost(BuildList.Scenes, BuildList.StartMenu);
-        Client = NetEndpoint.CreateClient(TransportKind.Udp);
+
+        _play.Drive(Host);
+        Client = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         foreach (var contract in CubeWorldScene.Network.Contracts)
             Client.Contracts.Register(contract);
         var manager = new SceneObject("Network Manager").AddComponent<NetworkManager>();
@@ -57,17 +60,18 @@ internal sealed class CubeWorldClientGame : IDisposable
     public static CubeBrakkGame? Game => CubeBrakkGame.Instance;
 
     public void RunUntilInWorld() =>
-        RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld && Game is { networkObject: not null } && CubeWorldHostGame.OwnCamera is not null,
+        RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld && Game is { networkObject: not null } && CubeWorldHostGame.OwnCamera is not null,
             "the joining game in the world with its own camera");
 
-    /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
-    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunRealTimeUntil(condition, what, seconds);
+    /// <summary>Steps frames, each a frame of simulated network time, until the condition holds: at most <paramref name="seconds"/> of game time.</summary>
+    public void RunNetworkUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
 
     public void Dispose()
     {
         Client.Disconnect(forced: true);
         Server.Disconnect(forced: true);
         Host.Dispose();
+        _play.Dispose();
         if (!_handlersOnMainThreadBefore)
             NetworkRpcRunner.UseNetworkThread();
         NetLog.Sink = null;

@@ -7,18 +7,19 @@ using Quillmoor.Scripts;
 namespace Quillmoor.Game.Tests.Demos;
 
 /// <summary>
-/// A game hosting the cube world headless, as the menu leaves it: the manager over a host on an ephemeral loopback
-/// port, kept across loads, then the scene loaded. Other players are raw endpoints (<see cref="CubeWorldPeer"/>).
+/// A game hosting the cube world headless, as the menu leaves it: the manager over a host on an ephemeral port of a
+/// simulated network, kept across loads, then the scene loaded. Other players are raw endpoints (<see cref="CubeWorldPeer"/>).
 /// </summary>
 internal sealed class CubeWorldHostGame : IDisposable
 {
     private readonly bool _handlersOnMainThreadBefore = NetworkRpcRunner.RunsOnMainThread;
+    private readonly SimulatedPlay _play = new();
 
     public CubeWorldHostGame()
     {
         NetLog.Sink = Log;
         NetworkRpcRunner.UseMainThread();
-        Server = NetEndpoint.CreateHost(TransportKind.Udp, 8);
+        Server = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 8);
         // The players' rates of building run on a clock the test moves, so what a flood gets through is a count.
         Server.LimitClock = Clock;
         foreach (var contract in CubeWorldScene.Network.Contracts)
@@ -26,6 +27,7 @@ internal sealed class CubeWorldHostGame : IDisposable
         Server.Bind(LoopbackPair.Loopback, 0);
         Assert.True(Server.IsBound, "the host could not bind 127.0.0.1 at port 0");
         Host = new HeadlessHost(BuildList.Scenes, BuildList.StartMenu);
+        _play.Drive(Host);
         var manager = new SceneObject("Network Manager").AddComponent<NetworkManager>();
         SceneObject.KeepAcrossSceneLoads(manager.SceneObject);
         manager.Initialize(Server);
@@ -39,6 +41,9 @@ internal sealed class CubeWorldHostGame : IDisposable
     public ManualClock Clock { get; } = new();
 
     public NetEndpoint Server { get; }
+
+    /// <summary>The simulated network the sessions run on; stepping it alone moves the network while no frame runs.</summary>
+    public SimulatedNetwork Network => _play.Network;
 
     public HeadlessHost Host { get; }
 
@@ -55,24 +60,14 @@ internal sealed class CubeWorldHostGame : IDisposable
         return cameras;
     }
 
-    /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
-    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunRealTimeUntil(condition, what, seconds);
+    /// <summary>Steps frames, each a frame of simulated network time, until the condition holds: at most <paramref name="seconds"/> of game time.</summary>
+    public void RunNetworkUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
 
     /// <summary>Lets a few fixed steps pass so that queued work runs (placing goes through the main thread's queue).</summary>
     public void Settle() => Host.RunFrames(3);
 
-    /// <summary>Runs frames in real time for a while, to show that nothing more arrives.</summary>
-    public void RunFramesAndWait(TimeSpan time)
-    {
-        var end = DateTime.UtcNow + time;
-        while (DateTime.UtcNow < end)
-        {
-            Host.RunFrame();
-            #pragma warning disable RS0030 // Paces the loop like a game's frames; the loop ends at its deadline.
-            Thread.Sleep(5);
-            #pragma warning restore RS0030
-        }
-    }
+    /// <summary>Runs frames for a while of game and network time, to show that nothing more arrives.</summary>
+    public void RunFramesAndWait(TimeSpan time) => Host.RunFrames((int)Math.Ceiling(time.TotalSeconds / Host.FrameSeconds));
 
     /// <summary>Placed cubes in the scene, whether or not the registry knows them.</summary>
     public static int CubesInScene() => SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "Cube" && !o.IsDestroyed);
@@ -83,6 +78,7 @@ internal sealed class CubeWorldHostGame : IDisposable
             client.Disconnect(forced: true);
         Server.Disconnect(forced: true);
         Host.Dispose();
+        _play.Dispose();
         if (!_handlersOnMainThreadBefore)
             NetworkRpcRunner.UseNetworkThread();
         NetLog.Sink = null;

@@ -15,7 +15,7 @@ public class CubeWorldJoiningTests
     public void The_overlay_says_loading_until_the_first_camera_is_in()
     {
         using var game = new CubeWorldClientGame(hostHasCamera: false);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld, "the world to load");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.CubeWorld, "the world to load");
         // The world's first frame asked the host for this game's camera; it is a round trip away.
         Assert.Equal("Loading...", FirstLabel(game));
 
@@ -30,7 +30,7 @@ public class CubeWorldJoiningTests
         using var game = new CubeWorldClientGame();
         game.RunUntilInWorld();
         var cubes = CubeWorldClientGame.Game!;
-        game.RunRealTimeUntil(() => CubeWorldHostGame.Cameras().Count == 2, "the host's camera and this game's own");
+        game.RunNetworkUntil(() => CubeWorldHostGame.Cameras().Count == 2, "the host's camera and this game's own");
         game.Host.RunFrames(3);
 
         // The host's camera was bound while the scene loaded, before the world's first frame.
@@ -38,7 +38,7 @@ public class CubeWorldJoiningTests
         Assert.Equal("Players: 2", FirstLabel(game));
 
         game.ServerCamera!.Destroy();
-        game.RunRealTimeUntil(() => cubes.PlayerCount == 1, "the host's camera to be uncounted");
+        game.RunNetworkUntil(() => cubes.PlayerCount == 1, "the host's camera to be uncounted");
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public class CubeWorldJoiningTests
 
         // A placing that overtook the map, for a cell the map holds too.
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)1, new Vector3(0, 3, -2)));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the early cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the early cube");
         // L = (-1, 1, -2), U = (0, 4, 0): cells 0, 11 and 23 are (-1, 1, -2), (0, 2, -1) and (0, 4, 0)... and cell 5, (0, 3, -2).
         byte[] map = [0x21, 0x08, 0x80];
         Assert.True(game.ServerGame.SendRpcToPlayer(player, CubeBrakkGame.RPC_INITIALIZE_MAP, new Vector3(-1, 1, -2), new Vector3(0, 4, 0), map));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 4, "the map's cubes");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "the map's cubes");
         game.Host.RunFrames(3);
 
         Assert.Equal(
@@ -83,7 +83,7 @@ public class CubeWorldJoiningTests
         var button = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Hud").Transform.Children.Single(c => c.SceneObject.Name == "MenuButton");
         Assert.True(button.SceneObject.ActiveInHierarchy && button.SceneObject.GetComponentInChildren<TextLabel>()!.Text == "Menu");
         game.Host.Input.Click(button.SceneObject.GetComponent<UiRect>()!.ScreenRect.Center);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && game.Server.FindPlayer(player) is null,
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu && game.Server.FindPlayer(player) is null,
             "the client at the start menu and gone from the host");
         game.Host.RunFrames(5);
 
@@ -103,13 +103,13 @@ public class CubeWorldJoiningTests
         // This host has no world of its own to judge by and relays what it is given: the joined game judges for itself.
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(8_000_000, 1, 0)));
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(1, 2, 1)));
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the ordinary cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the ordinary cube");
         game.Host.RunFrames(3);
         Assert.Equal([new Vector3(1, 2, 1)], cubes.PrimitiveInstances.Keys);
         Assert.Equal((Vector3.Zero, new Vector3(1, 2, 1)), (cubes.Min, cubes.Max));
 
         Assert.True(game.ServerGame.SendRpcToPlayer(game.Client.MyNetworkId, CubeBrakkGame.RPC_INITIALIZE_MAP, Vector3.Zero, new Vector3(2, 1, 0), new byte[] { 0x15, 0x01 }));
-        game.RunRealTimeUntil(() => game.Log.Warnings.Count == 1, "the line about the map");
+        game.RunNetworkUntil(() => game.Log.Warnings.Count == 1, "the line about the map");
         Assert.Equal("Ignored the cube map sent by Player (#0): The cube map for 3 x 2 x 1 cells should be 1 bytes long, not 2.", game.Log.Warnings[0]);
         Assert.Single(cubes.PrimitiveInstances);
     }
@@ -126,7 +126,7 @@ public class CubeWorldJoiningTests
         Assert.True(game.Client.IsConnected);
 
         game.Server.Disconnect(forced: false);
-        game.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu, "the joining game back in scene 0");
+        game.RunNetworkUntil(() => SceneManager.ActiveScene.BuildIndex == BuildList.StartMenu, "the joining game back in scene 0");
         game.Host.RunFrames(2);
         Assert.Null(NetworkManager.Instance);
     }

@@ -11,7 +11,7 @@ internal sealed class CubeWorldPeer
 {
     public CubeWorldPeer(CubeWorldHostGame game, string name)
     {
-        Endpoint = NetEndpoint.CreateClient(TransportKind.Udp);
+        Endpoint = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         Endpoint.PlayerName = name;
         game.Clients.Add(Endpoint);
         foreach (var contract in CubeWorldScene.Network.Contracts)
@@ -28,7 +28,7 @@ internal sealed class CubeWorldPeer
             created.SetRpcHandler(CubeBrakkGame.RPC_TEST_ME, args => TestMes.Enqueue((args.Sender, args.GetNext<string>())));
         };
         Endpoint.Connect(LoopbackPair.Loopback, (ushort)game.Server.LocalPort, localPort: 0);
-        game.RunRealTimeUntil(() => Endpoint.IsConnected && game.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true } && GameObject is not null, $"{name} to join");
+        game.RunNetworkUntil(() => Endpoint.IsConnected && game.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true } && GameObject is not null, $"{name} to join");
     }
 
     public NetEndpoint Endpoint { get; }
@@ -50,7 +50,7 @@ internal sealed class CubeWorldPeer
     {
         Endpoint.CreateObject(NetCam.IDENTITY, 0, position, Quaternion.Identity);
         NetworkObject? mine = null;
-        game.RunRealTimeUntil(() => (mine = Endpoint.Objects.FirstOrDefault(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY)) is not null
+        game.RunNetworkUntil(() => (mine = Endpoint.Objects.FirstOrDefault(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY)) is not null
             && NetworkManager.Instance!.FindBehaviour(mine.ObjectId) is not null, "the peer's camera on the host");
         return mine!;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmoor.Engine;
-using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Demos;
@@ -109,7 +108,7 @@ public class NetCamTests
         var target = hit.Transform.Position + hit.Normal;
 
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the clicked cube");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the clicked cube");
         Assert.Equal([target], cubes.PrimitiveInstances.Keys);
         Assert.Equal(new Vector3(0, 1, 0), hit.Normal);
 
@@ -117,7 +116,7 @@ public class NetCamTests
         Assert.Equal(target, HitAt(ScreenCenter).Transform.Position);
         game.Host.Input.Hold(KeyCode.RightShift);
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 0, "the shift-clicked cube to go");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the shift-clicked cube to go");
     }
 
     [Fact]
@@ -134,7 +133,7 @@ public class NetCamTests
         Own.Transform.Rotation = Quaternion.Identity;
         Assert.Equal(new Vector3(0, 2, 5), HitAt(ScreenCenter).Transform.Position);
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => !peer.Destroys.IsEmpty, "the remove request");
+        game.RunNetworkUntil(() => !peer.Destroys.IsEmpty, "the remove request");
         game.Settle();
 
         Assert.Equal([new Vector3(0, 2, 5)], peer.Destroys);
@@ -165,7 +164,7 @@ public class NetCamTests
         SceneObject.Destroy(crate);
         game.Host.RunFrame();
         game.Host.Input.Click(ScreenCenter);
-        game.RunRealTimeUntil(() => !peer.Creates.IsEmpty && cubes.PrimitiveInstances.Count > 0, "the one real click");
+        game.RunNetworkUntil(() => !peer.Creates.IsEmpty && cubes.PrimitiveInstances.Count > 0, "the one real click");
         game.Settle();
         Assert.Single(peer.Creates);
         Assert.Single(cubes.PrimitiveInstances);
@@ -188,7 +187,7 @@ public class NetCamTests
         game.Host.Input.Click(ScreenCenter);
         game.Host.RunFrame();
         Assert.Equal(start, Own.Transform.Position);
-        game.RunRealTimeUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
+        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
     }
 
     [Fact]
@@ -199,10 +198,10 @@ public class NetCamTests
         var moved = new Vector3(-4, 3, 2);
         peer.Endpoint.CreateObject(NetCam.IDENTITY, 0, new Vector3(3, 4, -6), Quaternion.Identity);
         // No frame runs meanwhile: the host hears of the move before its scene binds a copy to the camera.
-        NetWait.For(() => peer.Endpoint.Objects.Any(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY), "the peer's camera");
+        game.Network.RunUntil(() => peer.Endpoint.Objects.Any(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY), "the peer's camera");
         var theirs = peer.Endpoint.Objects.Single(o => o.IsOwner && o.ContractIdentity == NetCam.IDENTITY);
         theirs.SetField(NetCam.POSITION, moved);
-        NetWait.For(() => game.Server.FindObject(theirs.ObjectId)?.GetFieldVector3(NetCam.POSITION) == moved, "the host to hear of the move");
+        game.Network.RunUntil(() => game.Server.FindObject(theirs.ObjectId)?.GetFieldVector3(NetCam.POSITION) == moved, "the host to hear of the move");
 
         game.Host.RunUntil(() => Quillmoor.Net.NetworkManager.Instance!.FindBehaviour(theirs.ObjectId) is NetCam { networkObject: not null }, 30, "the copy to be bound");
         game.Host.RunFrame();
@@ -221,7 +220,7 @@ public class NetCamTests
 
         var goal = new Vector3(-4, 3, 2);
         theirs.SetField(NetCam.POSITION, goal);
-        game.RunRealTimeUntil(() => Vector3.Distance(copy.Transform.Position, goal) < 1e-3f, "the copy to glide to where its owner is");
+        game.RunNetworkUntil(() => Vector3.Distance(copy.Transform.Position, goal) < 1e-3f, "the copy to glide to where its owner is");
 
         var away = Vector3.Normalize(copy.Transform.Position - Own.Transform.Position);
         AssertNear(away, copy.Transform.Forward, "the copy's forward");
@@ -243,7 +242,7 @@ public class NetCamTests
 
         var look = Vector3.Normalize(new Vector3(1, -0.5f, -1));
         theirs.SetField(NetCam.FORWARD, look);
-        game.RunRealTimeUntil(() => Vector3.Distance(copy.body.Transform.Forward, look) < 1e-3f, "the copy's body to turn where its owner looks");
+        game.RunNetworkUntil(() => Vector3.Distance(copy.body.Transform.Forward, look) < 1e-3f, "the copy's body to turn where its owner looks");
         // The nose's tip (a cone's +y) leads, ahead of the body's middle.
         var tip = Vector3.Transform(Vector3.UnitY, nose.Rotation);
         AssertNear(look, tip, "the nose's tip");

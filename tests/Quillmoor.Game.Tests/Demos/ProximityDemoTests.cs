@@ -18,18 +18,20 @@ public class ProximityDemoTests
     private sealed class HostGame : IDisposable
     {
         private readonly bool _handlersOnMainThreadBefore = NetworkRpcRunner.RunsOnMainThread;
+        private readonly SimulatedPlay _play = new();
 
         public HostGame(float frameSeconds = HeadlessHost.DefaultFrameSeconds)
         {
             NetLog.Sink = Log;
             // As the multiplayer menu has it: handlers run on the main thread.
             NetworkRpcRunner.UseMainThread();
-            Server = NetEndpoint.CreateHost(TransportKind.Udp, 8);
+            Server = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 8);
             foreach (var contract in ProximityScene.Network.Contracts)
                 Server.Contracts.Register(contract);
             Server.Bind(LoopbackPair.Loopback, 0);
             Assert.True(Server.IsBound, "the host could not bind 127.0.0.1 at port 0");
             Host = new HeadlessHost(BuildList.Scenes, BuildList.ProximityWorld, frameSeconds);
+            _play.Drive(Host);
             var manager = new SceneObject("Network Manager").AddComponent<NetworkManager>();
             manager.Initialize(Server);
             ProximityScene.Network.RegisterTemplates(manager);
@@ -57,8 +59,8 @@ public class ProximityDemoTests
         public static ExampleProximityPlayer? CopyOf(NetworkObject networkObject) =>
             NetworkManager.Instance!.FindBehaviour(networkObject.ObjectId) as ExampleProximityPlayer;
 
-        /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
-        public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunRealTimeUntil(condition, what, seconds);
+        /// <summary>Steps frames, each a frame of simulated network time, until the condition holds: at most <paramref name="seconds"/> of game time.</summary>
+        public void RunNetworkUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
 
         public void Dispose()
         {
@@ -66,6 +68,7 @@ public class ProximityDemoTests
                 client.Disconnect(forced: true);
             Server.Disconnect(forced: true);
             Host.Dispose();
+            _play.Dispose();
             GameRandom.Source = null!;
             if (!_handlersOnMainThreadBefore)
                 NetworkRpcRunner.UseNetworkThread();
@@ -78,7 +81,7 @@ public class ProximityDemoTests
     {
         public Peer(HostGame game, string name, Vector3 position)
         {
-            Endpoint = NetEndpoint.CreateClient(TransportKind.Udp);
+            Endpoint = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
             Endpoint.PlayerName = name;
             game.Clients.Add(Endpoint);
             Endpoint.Contracts.Register(ExampleProximityPlayer.NetworkContract);
@@ -87,9 +90,9 @@ public class ProximityDemoTests
             Endpoint.ObjectCreated += created => created.SetRpcHandler(ExampleProximityPlayer.RPC_SEND_COLOR,
                 args => Heard.Enqueue((created.ObjectId, args.GetNext<Vector4>())));
             Endpoint.Connect(LoopbackPair.Loopback, (ushort)game.Server.LocalPort, localPort: 0);
-            game.RunRealTimeUntil(() => Endpoint.IsConnected && game.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true }, $"{name} to join");
+            game.RunNetworkUntil(() => Endpoint.IsConnected && game.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true }, $"{name} to join");
             Endpoint.CreateObject(ExampleProximityPlayer.IDENTITY, 0, position, Quaternion.Identity);
-            game.RunRealTimeUntil(() => Endpoint.Objects.FirstOrDefault(o => o.IsOwner) is { } mine && HostGame.CopyOf(Own = mine) is not null, $"{name}'s player on the host");
+            game.RunNetworkUntil(() => Endpoint.Objects.FirstOrDefault(o => o.IsOwner) is { } mine && HostGame.CopyOf(Own = mine) is not null, $"{name}'s player on the host");
             MoveTo(game, position);
         }
 
@@ -106,7 +109,7 @@ public class ProximityDemoTests
         public void MoveTo(HostGame game, Vector3 position)
         {
             Own.SetField(ExampleProximityPlayer.POSITION, position);
-            game.RunRealTimeUntil(() => Vector3.Distance(game.Server.FindPlayer(Endpoint.MyNetworkId)!.ProximityLocation, position) < 1e-3f,
+            game.RunNetworkUntil(() => Vector3.Distance(game.Server.FindPlayer(Endpoint.MyNetworkId)!.ProximityLocation, position) < 1e-3f,
                 $"{Endpoint.PlayerName} to stand at {position} on the server");
         }
 
@@ -174,34 +177,34 @@ public class ProximityDemoTests
         var near = new Peer(game, "Near", new Vector3(0.6f, 0, 0));
         var far = new Peer(game, "Far", new Vector3(4, 0, 0));
         var ownObject = own.networkObject!;
-        game.RunRealTimeUntil(() => near.Endpoint.FindObject(ownObject.ObjectId) is not null && far.Endpoint.FindObject(ownObject.ObjectId) is not null,
+        game.RunNetworkUntil(() => near.Endpoint.FindObject(ownObject.ObjectId) is not null && far.Endpoint.FindObject(ownObject.ObjectId) is not null,
             "both peers to see the host's player");
         Assert.Equal(1f, game.Server.ProximityDistance);
 
         // The host presses Space: its own copy and the near peer's turn, the far peer hears nothing.
         var first = new Vector4(0.2f, 0.4f, 0.6f, 1);
         game.Host.Input.Tap(KeyCode.Space);
-        game.RunRealTimeUntil(() => near.Heard.Count == 1 && own.matRef!.Color == Shown(first), "the near peer and the host to take the colour");
+        game.RunNetworkUntil(() => near.Heard.Count == 1 && own.matRef!.Color == Shown(first), "the near peer and the host to take the colour");
         Assert.Equal([first], near.HeardOn(ownObject));
 
         // The far peer sends: only its own echo comes back, and the host's copy of it keeps the template's colour.
         var farCopy = HostGame.CopyOf(far.Own)!;
         far.SendColor(new Vector4(0.9f, 0.9f, 0.1f, 1));
-        game.RunRealTimeUntil(() => far.HeardOn(far.Own).Any(), "the far peer's echo");
+        game.RunNetworkUntil(() => far.HeardOn(far.Own).Any(), "the far peer's echo");
         game.Host.RunFrames(3);
         Assert.Equal(ProximityScene.PlayerColor, farCopy.matRef!.Color);
 
         // The near peer sends: the host's copy of it turns.
         var nearColor = new Vector4(0.3f, 0.7f, 0.5f, 1);
         near.SendColor(nearColor);
-        game.RunRealTimeUntil(() => HostGame.CopyOf(near.Own)!.matRef!.Color == Shown(nearColor), "the host's copy of the near player to turn");
+        game.RunNetworkUntil(() => HostGame.CopyOf(near.Own)!.matRef!.Color == Shown(nearColor), "the host's copy of the near player to turn");
 
         // Once the far peer comes near, the next Space reaches it; being ordered, an earlier call would have come first.
         far.MoveTo(game, new Vector3(-0.6f, 0, 0));
         var second = new Vector4(0.8f, 0.1f, 0.3f, 1);
         random.Enqueue(0.8f, 0.1f, 0.3f);
         game.Host.Input.Tap(KeyCode.Space);
-        game.RunRealTimeUntil(() => far.HeardOn(ownObject).Any() && near.Heard.Count(h => h.ObjectId == ownObject.ObjectId) == 2, "the second colour");
+        game.RunNetworkUntil(() => far.HeardOn(ownObject).Any() && near.Heard.Count(h => h.ObjectId == ownObject.ObjectId) == 2, "the second colour");
         Assert.Equal([second], far.HeardOn(ownObject));
         Assert.Empty(far.HeardOn(near.Own));
         Assert.Equal([first, second], near.HeardOn(ownObject));
@@ -213,7 +216,7 @@ public class ProximityDemoTests
         game.Host.Input.Release(KeyCode.D);
         var walked = own.Transform.Position;
         Assert.True(walked.X > 2, $"the host's player stands at {walked}");
-        game.RunRealTimeUntil(() => near.Endpoint.FindObject(ownObject.ObjectId)!.GetFieldVector3(ExampleProximityPlayer.POSITION) == walked
+        game.RunNetworkUntil(() => near.Endpoint.FindObject(ownObject.ObjectId)!.GetFieldVector3(ExampleProximityPlayer.POSITION) == walked
             && far.Endpoint.FindObject(ownObject.ObjectId)!.GetFieldVector3(ExampleProximityPlayer.POSITION) == walked, "both peers to see the host's new position");
         Assert.Equal(new Vector3(-0.6f, 0, 0), farCopy.Transform.Position, new Vector3Tolerance(1e-3f));
         Assert.Empty(game.Log.Warnings);
@@ -230,7 +233,7 @@ public class ProximityDemoTests
         var ownObject = own.networkObject!;
 
         game.Host.Input.Tap(KeyCode.Space);
-        game.RunRealTimeUntil(() => near.Heard.Count == 1, "the first colour");
+        game.RunNetworkUntil(() => near.Heard.Count == 1, "the first colour");
         // Held down for many frames, Space is one press.
         random.Enqueue(0.9f, 0.8f, 0.7f);
         game.Host.Input.Hold(KeyCode.Space);
@@ -239,7 +242,7 @@ public class ProximityDemoTests
         game.Host.RunFrame();
         random.Enqueue(1f, 0f, 0.5f);
         game.Host.Input.Tap(KeyCode.Space);
-        game.RunRealTimeUntil(() => near.Heard.Count >= 3, "the third colour");
+        game.RunNetworkUntil(() => near.Heard.Count >= 3, "the third colour");
         game.Host.RunFrames(3);
 
         Vector4[] expected = [new(0.1f, 0.2f, 0.3f, 1), new(0.9f, 0.8f, 0.7f, 1), new(1f, 0f, 0.5f, 1)];
@@ -271,7 +274,7 @@ public class ProximityDemoTests
         // A recolouring changes the ball, never the ring that says whose it is.
         GameRandom.Source = new ScriptedValues(0.9f, 0.1f, 0.1f);
         game.Host.Input.Tap(KeyCode.Space);
-        game.RunRealTimeUntil(() => own.matRef!.Color != ProximityScene.PlayerColor, "the own ball to take a colour");
+        game.RunNetworkUntil(() => own.matRef!.Color != ProximityScene.PlayerColor, "the own ball to take a colour");
         Assert.Equal(CharacterTemplates.ColorForPlayer(own.networkObject.OwnerId), ownMark.RingColor);
     }
 

@@ -83,7 +83,7 @@ public class WindowEdgeTests
         game.Menu.Host.Runtime.ScreenHeight = 600;
         game.TypeLine("first");
         game.TypeLine("second");
-        game.Menu.RunRealTimeUntil(() => Chat.ChatGame.Window!.Lines.Count == 2, "both lines in the window");
+        game.Menu.RunNetworkUntil(() => Chat.ChatGame.Window!.Lines.Count == 2, "both lines in the window");
         game.Menu.Host.RunFrame();
 
         var labels = Chat.ChatGame.Window!.contentTransform!.Children.Select(c => c.SceneObject.GetComponent<UiRect>()!.ComputeScreenRect(800, 600)).ToArray();

@@ -34,7 +34,7 @@ public class FindingGamesTests
     public void The_game_joined_is_the_one_drawn_among_those_listed(int drawn)
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         int[] ports = [GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort()];
         using var listing = new FakeListingServer(_ => FakeListingServer.Hosts(ports));
         var previous = GameRandom.Source;
@@ -43,7 +43,7 @@ public class FindingGamesTests
         {
             menu.Menu.listingServer!.Text = listing.Address;
             menu.Click("FindGame");
-            menu.RunRealTimeUntil(() => menu.Menu.Joining is not null, "a join to start");
+            menu.RunNetworkUntil(() => menu.Menu.Joining is not null, "a join to start");
         }
         finally
         {
@@ -57,7 +57,7 @@ public class FindingGamesTests
     [Fact]
     public void Buttons_stay_off_while_the_query_runs_and_two_clicks_send_one_query()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var listing = new FakeListingServer(_ => FakeListingServer.Hosts());
         listing.Hold();
         menu.Menu.listingServer!.Text = listing.Address;
@@ -65,11 +65,11 @@ public class FindingGamesTests
         menu.Menu.ConnectToMatchmaking();
         menu.Menu.ConnectToMatchmaking();
         Assert.True(ButtonsInteractable(false));
-        menu.RunRealTimeUntil(() => !listing.Lines.IsEmpty, "the query to reach the listing server");
+        menu.RunNetworkUntil(() => !listing.Lines.IsEmpty, "the query to reach the listing server");
         menu.RunFramesFor(TimeSpan.FromMilliseconds(200));
         Assert.True(ButtonsInteractable(false));
         listing.Release();
-        menu.RunRealTimeUntil(() => CountLines(0) == 1, "the empty answer to be handled");
+        menu.RunNetworkUntil(() => CountLines(0) == 1, "the empty answer to be handled");
 
         Assert.True(ButtonsInteractable(true));
         Assert.Single(listing.Lines);
@@ -79,7 +79,7 @@ public class FindingGamesTests
         // A second query asks again through the same manager.
         var manager = menu.Menu.Manager;
         menu.Menu.ConnectToMatchmaking();
-        menu.RunRealTimeUntil(() => CountLines(0) == 2, "the second answer");
+        menu.RunNetworkUntil(() => CountLines(0) == 2, "the second answer");
         Assert.Same(manager, menu.Menu.Manager);
         Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.GetComponent<NetworkManager>() is not null);
     }
@@ -87,13 +87,13 @@ public class FindingGamesTests
     [Fact]
     public void An_unreachable_listing_server_gives_an_error_line_and_the_buttons_back()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var nobody = GamePorts.FreeUdpPort();
         menu.Menu.listingServer!.Text = "127.0.0.1:" + nobody.ToString(CultureInfo.InvariantCulture);
         var errors = Log.Entries.Count(e => e.Level == LogLevel.Error);
 
         menu.Click("FindGame");
-        menu.RunRealTimeUntil(() => ButtonsInteractable(true), "the buttons to come back");
+        menu.RunNetworkUntil(() => ButtonsInteractable(true), "the buttons to come back");
 
         Assert.True(Log.Entries.Count(e => e.Level == LogLevel.Error) > errors);
         Assert.Equal(0, CountLines(0));
@@ -103,7 +103,7 @@ public class FindingGamesTests
     [Fact]
     public void Without_a_manager_or_its_template_the_error_is_logged_and_the_menu_stays_usable()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.managerTemplate = null;
         menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
 
@@ -119,15 +119,15 @@ public class FindingGamesTests
     {
         var previousTarget = LocalDiscovery.TargetAddress;
         LocalDiscovery.TargetAddress = "127.0.0.1";
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         try
         {
             // Both ask at the game's own port; wait for another test's game to let go of it.
             NetEndpoint? host = null;
-            menu.RunRealTimeUntil(() =>
+            menu.RunNetworkUntil(() =>
             {
                 host?.Disconnect(forced: true);
-                host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+                host = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 4);
                 menu.Others.Add(host);
                 host.Bind("127.0.0.1", MultiplayerMenu.DefaultGamePort);
                 return host.IsBound;
@@ -145,7 +145,7 @@ public class FindingGamesTests
             menu.Host.RunFrame();
             var port = MultiplayerMenu.DefaultGamePort.ToString(CultureInfo.InvariantCulture);
             string[] lines = [$"Found endpoint: 127.0.0.1:{port}", $"Address: 127.0.0.1, Port: {port}, Server? True"];
-            menu.RunRealTimeUntil(() => lines.All(line => Log.Entries.Any(e => e.Message == line)), "the host's answer");
+            menu.RunNetworkUntil(() => lines.All(line => Log.Entries.Any(e => e.Message == line)), "the host's answer");
             menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
             Assert.All(lines, line => Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == line));
@@ -162,7 +162,7 @@ public class FindingGamesTests
     {
         var previousTarget = LocalDiscovery.TargetAddress;
         LocalDiscovery.TargetAddress = "127.0.0.1";
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var spoofer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         spoofer.Client.ReceiveTimeout = 10_000;
         try
@@ -178,7 +178,7 @@ public class FindingGamesTests
                 var port = 1000 + i;
                 spoofer.Send([request[0], .. "QMDA"u8, 1, (byte)port, (byte)(port >> 8), 1], requester);
             }
-            menu.RunRealTimeUntil(() => Log.Entries.Count(e => e.Message.StartsWith("Address: ", StringComparison.Ordinal)) >= LocalDiscovery.MaxHostsPerAddress, "the first answers");
+            menu.RunNetworkUntil(() => Log.Entries.Count(e => e.Message.StartsWith("Address: ", StringComparison.Ordinal)) >= LocalDiscovery.MaxHostsPerAddress, "the first answers");
             LocalDiscovery.EndLocalDiscovery();
             menu.Host.RunFrame();
 
@@ -196,7 +196,7 @@ public class FindingGamesTests
     {
         var previousTarget = LocalDiscovery.TargetAddress;
         LocalDiscovery.TargetAddress = "127.0.0.1";
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var fakeHost = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         try
         {
@@ -209,7 +209,7 @@ public class FindingGamesTests
             menu.Host.RunFrame();
             // The run the menu started goes on long past the test unless the quit ends it.
             LocalDiscovery.RefreshLocalListings((ushort)((IPEndPoint)fakeHost.Client.LocalEndPoint!).Port, 60_000);
-            menu.RunRealTimeUntil(() => fakeHost.Available > 0, "the listing request");
+            menu.RunNetworkUntil(() => fakeHost.Available > 0, "the listing request");
             var listingSocket = new IPEndPoint(IPAddress.Loopback, 0);
             fakeHost.Receive(ref listingSocket);
 
@@ -230,7 +230,7 @@ public class FindingGamesTests
     public void Nat_help_names_the_listing_servers_host_as_the_nat_host_and_the_join_goes_through_it()
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var log = new Quillmoor.Net.Testing.RecordingNetLogSink();
         NetLog.Sink = log;
         var host = menu.HostElsewhere(TransportKind.Udp);
@@ -243,7 +243,7 @@ public class FindingGamesTests
         menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         menu.ConnectTo(host);
         Assert.Equal(("127.0.0.1", MultiplayerMenu.DefaultNatPort), (menu.Menu.natServerHost, menu.Menu.natServerPort));
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);
         // Whether or not an introducer answered there, the join went the NAT way.
         Assert.Contains(log.Lines, l => l.Text.Contains("NAT introduction", StringComparison.Ordinal));
     }
@@ -251,7 +251,7 @@ public class FindingGamesTests
     [Fact]
     public void Nat_help_turned_off_again_takes_the_nat_host_away()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.listingServer!.Text = "127.0.0.1";
         menu.Menu.portNumber!.Text = "not a port";
         menu.Click("NatHelp");

@@ -46,7 +46,7 @@ public class JoinAndLeaveTests
     private static void JoinAndPlay(MenuScene menu, NetEndpoint host)
     {
         menu.ConnectTo(host);
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
         Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(ClientPortLock.BindFailureLog, StringComparison.Ordinal));
     }
 
@@ -57,14 +57,14 @@ public class JoinAndLeaveTests
     public void A_join_that_no_host_answers_keeps_the_player_in_the_menu_tells_why_and_the_menu_works_again(bool tcp, bool hostNext)
     {
         using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var noHost = NoHost(tcp);
         var port = PortOf(noHost);
 
         menu.ConnectTo(port, tcp);
         var connecting = $"Connecting to 127.0.0.1:{port}…";
         Assert.Equal(connecting, menu.StatusText);
-        menu.RunRealTimeUntil(() => menu.StatusText != connecting, "the join to fail", seconds: 15);
+        menu.RunNetworkUntil(() => menu.StatusText != connecting, "the join to fail", seconds: 15);
 
         var told = $"No host answered at 127.0.0.1:{port}.";
         Assert.Equal(told, menu.StatusText);
@@ -98,12 +98,12 @@ public class JoinAndLeaveTests
     public void When_the_host_leaves_or_goes_silent_the_player_is_told_and_can_join_another_game(bool tcp, bool hostGoesSilent)
     {
         using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var kind = tcp ? TransportKind.Tcp : TransportKind.Udp;
         JoinAndPlay(menu, menu.HostElsewhere(kind));
 
         menu.Others[0].Disconnect(forced: hostGoesSilent);
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.StartMenu, "the player to be brought back to the start menu", seconds: 15);
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.StartMenu, "the player to be brought back to the start menu", seconds: 15);
         Assert.True(HostLeftShown());
         Assert.Null(NetworkManager.Instance);
         if (!tcp)
@@ -117,14 +117,14 @@ public class JoinAndLeaveTests
     public void Leaving_from_the_level_frees_the_port_the_host_sees_the_player_go_and_the_player_rejoins()
     {
         using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var host = menu.HostElsewhere(TransportKind.Udp);
         JoinAndPlay(menu, host);
 
         menu.Click("MenuButton");
         menu.RunUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu");
         AssertClientPortFree();
-        menu.RunRealTimeUntil(() => host.Players.Count == 1 && host.Objects.All(o => o.OwnerId == NetPlayer.HostId), "the host to see the player and its character go");
+        menu.RunNetworkUntil(() => host.Players.Count == 1 && host.Objects.All(o => o.OwnerId == NetPlayer.HostId), "the host to see the player and its character go");
         Assert.False(HostLeftShown());
 
         menu.OpenMultiplayerMenu();
@@ -137,19 +137,19 @@ public class JoinAndLeaveTests
     public void Back_while_joining_ends_the_session_and_the_host_moving_on_later_pulls_nobody_in(bool tcp)
     {
         using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         // The host is still in its menu: the player is welcomed but has no level to go to yet.
         var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp, scene: BuildList.MultiplayerMenu);
         menu.ConnectTo(host);
         var joining = menu.Menu.Joining!;
-        menu.RunRealTimeUntil(() => joining.IsConnected && host.Players.Count == 2, "the host to welcome the player");
+        menu.RunNetworkUntil(() => joining.IsConnected && host.Players.Count == 2, "the host to welcome the player");
 
         menu.Click("Back");
         menu.RunUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu");
         Assert.False(joining.IsBound);
         if (!tcp)
             AssertClientPortFree();
-        menu.RunRealTimeUntil(() => host.Players.Count == 1, "the host to see the player leave");
+        menu.RunNetworkUntil(() => host.Players.Count == 1, "the host to see the player leave");
 
         host.HostSceneBuildIndex = BuildList.NetworkedLevel;
         MenuScene.AddHostCharacter(host);
@@ -168,11 +168,11 @@ public class JoinAndLeaveTests
     public void A_host_running_another_game_of_the_build_is_left_and_the_menu_stays(bool tcp, int hostScene)
     {
         using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var other = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp, scene: hostScene);
         menu.ConnectTo(other);
-        menu.RunRealTimeUntil(() => menu.StatusText.Contains("runs a different game", StringComparison.Ordinal), "the player to be told");
-        menu.RunRealTimeUntil(() => other.Players.Count == 1, "the other game's host to see the player leave");
+        menu.RunNetworkUntil(() => menu.StatusText.Contains("runs a different game", StringComparison.Ordinal), "the player to be told");
+        menu.RunNetworkUntil(() => other.Players.Count == 1, "the other game's host to see the player leave");
         menu.RunFramesFor(TimeSpan.FromMilliseconds(300));
 
         Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
@@ -191,7 +191,7 @@ public class JoinAndLeaveTests
     public void Back_before_any_answer_closes_the_socket_and_the_abandoned_join_reports_nothing_later()
     {
         using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var noHost = NoHost(tcp: false);
         menu.ConnectTo(PortOf(noHost), tcp: false);
         var joining = menu.Menu.Joining!;
@@ -214,7 +214,7 @@ public class JoinAndLeaveTests
     public void A_second_connect_while_one_is_under_way_does_nothing_and_the_host_sees_one_player(bool tcp)
     {
         using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp);
         var joins = 0;
         host.PlayerAccepted += _ => Interlocked.Increment(ref joins);
@@ -222,7 +222,7 @@ public class JoinAndLeaveTests
         menu.ConnectTo(host);
         menu.Click("Connect");
         menu.Menu.Connect();
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the level with both characters");
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the level with both characters");
         // Give a ghost connection time to show up on the host as well.
         menu.RunFramesFor(TimeSpan.FromSeconds(0.5));
 
@@ -235,7 +235,7 @@ public class JoinAndLeaveTests
     [Fact]
     public void A_tcp_join_that_cannot_complete_leaves_the_frames_running_and_says_it_is_connecting()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen(0);
@@ -253,7 +253,7 @@ public class JoinAndLeaveTests
             Assert.Same(joining, menu.Menu.Joining);
             Assert.Equal($"Connecting to 127.0.0.1:{port}…", menu.StatusText);
 
-            menu.RunRealTimeUntil(() => menu.StatusText != $"Connecting to 127.0.0.1:{port}…", "the join to give up", seconds: 15);
+            menu.RunNetworkUntil(() => menu.StatusText != $"Connecting to 127.0.0.1:{port}…", "the join to give up", seconds: 15);
             Assert.Equal($"No host answered at 127.0.0.1:{port}.", menu.StatusText);
             Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
         }
@@ -290,7 +290,7 @@ public class JoinAndLeaveTests
     [Fact]
     public void Quitting_with_the_menu_loaded_closes_its_host()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.DontChangeSceneOnConnect = true;
         menu.Menu.portNumber!.Text = "0";
         menu.Click("Host");
@@ -309,7 +309,7 @@ public class JoinAndLeaveTests
     public void Quitting_while_joining_closes_the_joining_socket()
     {
         using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         using var noHost = NoHost(tcp: false);
         menu.ConnectTo(PortOf(noHost), tcp: false);
         var joining = menu.Menu.Joining!;

@@ -45,45 +45,45 @@ public sealed class ListedGameTests : IAsyncLifetime
     [Fact]
     public void A_hosted_game_is_listed_with_its_player_count_and_leaves_the_listing_with_its_host()
     {
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.listingServer!.Text = ServerAddress;
         menu.Menu.portNumber!.Text = "0";
         menu.Click("Host");
-        menu.RunRealTimeUntil(() => Listed() is [{ Players: 1 }], "the hosted game to be listed");
+        menu.RunNetworkUntil(() => Listed() is [{ Players: 1 }], "the hosted game to be listed");
         var host = NetworkManager.Instance!.Endpoint!;
         var entry = Listed()[0];
         Assert.Equal(("Brakk Game", "127.0.0.1", (ushort)host.LocalPort, "Demo comment...", "Deathmatch", "Teams", 64, "udp"),
             (entry.Name, entry.Address, entry.Port, entry.Comment, entry.Type, entry.Mode, entry.MaxPlayers, entry.Protocol));
 
-        var player = NetEndpoint.CreateClient(TransportKind.Udp);
+        var player = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         menu.Others.Add(player);
         Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, "", MultiplayerMenu.DefaultNatPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreeUdpPort()));
-        menu.RunRealTimeUntil(() => Listed() is [{ Players: 2 }], "the listing to count the player who joined");
+        menu.RunNetworkUntil(() => Listed() is [{ Players: 2 }], "the listing to count the player who joined");
         player.Disconnect(forced: false);
-        menu.RunRealTimeUntil(() => Listed() is [{ Players: 1 }], "the listing to count the player who left");
+        menu.RunNetworkUntil(() => Listed() is [{ Players: 1 }], "the listing to count the player who left");
 
         menu.Click("MenuButton");
-        menu.RunRealTimeUntil(() => Listed().Count == 0, "the game to leave the listing with its host");
+        menu.RunNetworkUntil(() => Listed().Count == 0, "the game to leave the listing with its host");
     }
 
     [Fact]
     public void Finding_a_game_joins_one_registered_there_over_udp()
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var host = menu.HostElsewhere(TransportKind.Udp);
         // The host's registration, as a hosting game sends it; the entry lives as long as this connection.
         using var registration = new TcpClient("127.0.0.1", Server.ListeningEndPoint.Port);
         var record = new ListingRegistration("myGame", "Brakk Game", "Deathmatch", "Teams", "Demo comment...", false, 0)
             .ToJson((ushort)host.LocalPort, 1, 8, "udp");
         registration.GetStream().Write(Encoding.UTF8.GetBytes(record + "\n"));
-        menu.RunRealTimeUntil(() => Listed().Count == 1, "the host to be listed");
+        menu.RunNetworkUntil(() => Listed().Count == 1, "the host to be listed");
         menu.Menu.listingServer!.Text = ServerAddress;
         menu.Menu.useTCP = true;
         menu.Menu.natServerHost = "127.0.0.1";
 
         menu.Click("FindGame");
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the listed game to be joined");
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the listed game to be joined");
 
         Assert.Single(Log.Entries, e => e.Level == LogLevel.Information && e.Message == "Matching Server(s) count[1]");
         Assert.Equal(TransportKind.Udp, NetworkManager.Instance!.Endpoint!.Kind);
@@ -95,8 +95,8 @@ public sealed class ListedGameTests : IAsyncLifetime
         var log = new RecordingNetLogSink();
         NetLog.Sink = log;
         var natPort = (ushort)Server.NatEndPoint!.Port;
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
-        var player = NetEndpoint.CreateClient(TransportKind.Udp);
+        var host = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 4);
+        var player = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         try
         {
             host.Bind(LoopbackPair.Loopback, 0, LoopbackPair.Loopback, natPort);

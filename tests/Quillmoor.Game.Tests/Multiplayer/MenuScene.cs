@@ -8,20 +8,29 @@ using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Multiplayer;
 
-/// <summary>The multiplayer menu built from the game's build list, headless, with its log file in a temporary folder.</summary>
+/// <summary>
+/// The multiplayer menu built from the game's build list, headless, with its log file in a temporary folder. Its
+/// sessions run on a simulated network stepped by its frames, unless <c>realSockets</c> asks for the machine's.
+/// </summary>
 public sealed class MenuScene : IDisposable
 {
     private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "quillmoor-menu-" + Guid.NewGuid().ToString("N"));
+    private readonly SimulatedPlay? _play;
 
-    public MenuScene()
+    public MenuScene(bool realSockets = false, LinkConditions? conditions = null)
     {
         Application.DataPath = _dataPath;
         Host = new HeadlessHost(BuildList.Scenes, BuildList.MultiplayerMenu);
+        if (!realSockets)
+            _play = new SimulatedPlay(Host, conditions);
         Host.RunFrame();
         Menu = FindMenu();
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The simulated network the sessions run on; null on real sockets.</summary>
+    public SimulatedNetwork? Network => _play?.Network;
 
     /// <summary>The multiplayer menu last opened; it stays readable after the game moved on from it.</summary>
     public MultiplayerMenu Menu { get; private set; }
@@ -35,6 +44,11 @@ public sealed class MenuScene : IDisposable
 
     public void RunFramesFor(TimeSpan time)
     {
+        if (_play is not null)
+        {
+            Host.RunFrames((int)Math.Ceiling(time.TotalSeconds / Host.FrameSeconds));
+            return;
+        }
         var end = DateTime.UtcNow + time;
         while (DateTime.UtcNow < end)
         {
@@ -45,13 +59,22 @@ public sealed class MenuScene : IDisposable
         }
     }
 
-    /// <summary>Steps frames in real time, so network threads get to deliver, until the condition holds.</summary>
-    public void RunRealTimeUntil(Func<bool> condition, string what, int seconds = 10) => Host.RunRealTimeUntil(condition, what, seconds);
+    /// <summary>
+    /// Steps frames until the condition holds: on the simulated network, at most <paramref name="seconds"/> of game time;
+    /// on real sockets in real time, so network threads get to deliver.
+    /// </summary>
+    public void RunNetworkUntil(Func<bool> condition, string what, int seconds = 10)
+    {
+        if (_play is not null)
+            Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
+        else
+            Host.RunRealTimeUntil(condition, what, seconds);
+    }
 
     /// <summary>A game hosted by the test on 127.0.0.1 at an ephemeral port, running <paramref name="scene"/>, with a character of its own in the networked level.</summary>
     public NetEndpoint HostElsewhere(TransportKind kind, int scene = BuildList.NetworkedLevel)
     {
-        var host = NetEndpoint.CreateHost(kind, 8);
+        var host = MultiplayerMenu.Endpoints.CreateHost(kind, 8);
         Others.Add(host);
         host.Contracts.Register(NetworkMovePlayer.NetworkContract);
         host.Bind(LoopbackPair.Loopback, 0);
@@ -137,6 +160,7 @@ public sealed class MenuScene : IDisposable
         foreach (var other in Others)
             other.Disconnect(forced: true);
         Host.Dispose();
+        _play?.Dispose();
         NetLog.Sink = null;
         Application.DataPath = null!;
         try

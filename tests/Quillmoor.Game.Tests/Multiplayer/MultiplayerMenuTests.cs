@@ -52,7 +52,7 @@ public class MultiplayerMenuTests
     public void A_port_that_cannot_be_bound_gives_the_bind_error_and_leaves_the_menu_as_it_was()
     {
         using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         menu.Menu.portNumber!.Text = ((IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         menu.Menu.Host();
         menu.Host.RunFrame();
@@ -120,8 +120,8 @@ public class MultiplayerMenuTests
     {
         // The menu's client binds the fixed client port, which other test projects' joining games use too.
         using var clientPort = Quillmoor.Tests.Shared.ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        using var menu = new MenuScene();
-        var host = NetEndpoint.CreateHost(TransportKind.Udp, 4);
+        using var menu = new MenuScene(realSockets: true);
+        var host = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 4);
         menu.Others.Add(host);
         host.Contracts.Register(NetworkMovePlayer.NetworkContract);
         host.Bind(LoopbackPair.Loopback, 0);
@@ -132,8 +132,8 @@ public class MultiplayerMenuTests
         menu.Host.RunFrame();
         Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
 
-        menu.RunRealTimeUntil(() => menu.ActiveScene == BuildList.NetworkedLevel, "the host's scene to be loaded on the client");
-        menu.RunRealTimeUntil(() => Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null, "the client's own character to arrive from the host");
+        menu.RunNetworkUntil(() => menu.ActiveScene == BuildList.NetworkedLevel, "the host's scene to be loaded on the client");
+        menu.RunNetworkUntil(() => Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null, "the client's own character to arrive from the host");
         Assert.True(GameManager.gm!.NetworkCharacter!.IsOwner);
         Assert.Single(host.Objects, o => o.OwnerId != NetPlayer.HostId);
     }
@@ -144,15 +144,15 @@ public class MultiplayerMenuTests
         using var menu = new MenuScene();
         menu.Menu.portNumber!.Text = "0";
         menu.Menu.Host();
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         menu.Others.Add(client);
         client.Connect(LoopbackPair.Loopback, (ushort)menu.Menu.Server!.LocalPort, localPort: 0);
-        menu.RunRealTimeUntil(() => client.IsConnected && menu.Menu.Server.Players.Count == 2, "the client to join");
+        menu.RunNetworkUntil(() => client.IsConnected && menu.Menu.Server.Players.Count == 2, "the client to join");
 
         // Dropped without a word, as a crashed game would: the host hears nothing more and times it out.
         var id = client.MyNetworkId;
         client.Disconnect(forced: true);
-        menu.RunRealTimeUntil(() => Log.Entries.Any(e => e.Message == $"Player {id} timed out"), "the timeout line", seconds: 15);
+        menu.RunNetworkUntil(() => Log.Entries.Any(e => e.Message == $"Player {id} timed out"), "the timeout line", seconds: 15);
         Assert.NotEqual(0u, id);
         Assert.Equal(LogLevel.Information, Log.Entries.Single(e => e.Message == $"Player {id} timed out").Level);
     }

@@ -16,13 +16,13 @@ public class NetworkMovePlayerTests
     {
         public Watcher(MenuScene menu, string name)
         {
-            Endpoint = NetEndpoint.CreateClient(TransportKind.Udp);
+            Endpoint = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
             Endpoint.PlayerName = name;
             menu.Others.Add(Endpoint);
             Endpoint.Contracts.Register(NetworkMovePlayer.NetworkContract);
             Endpoint.ObjectCreated += created => created.SetRpcHandler(NetworkMovePlayer.RPC_SET_MOVE_TARGET, args => Received.Enqueue((created.ObjectId, args.GetNext<Vector3>())));
             Endpoint.Connect(LoopbackPair.Loopback, (ushort)menu.Menu.Server!.LocalPort, localPort: 0);
-            menu.RunRealTimeUntil(() => Endpoint.IsConnected && menu.Menu.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true }, $"{name} to join");
+            menu.RunNetworkUntil(() => Endpoint.IsConnected && menu.Menu.Server.FindPlayer(Endpoint.MyNetworkId) is { IsReady: true }, $"{name} to join");
         }
 
         public NetEndpoint Endpoint { get; }
@@ -46,7 +46,7 @@ public class NetworkMovePlayerTests
     {
         client.CreateObject(NetworkMovePlayer.IDENTITY, 0, new Vector3(4, 1, 4), Quaternion.Identity);
         NetworkObject? mine = null;
-        menu.RunRealTimeUntil(() => (mine = client.Objects.FirstOrDefault(o => o.OwnerId == client.MyNetworkId)) is not null
+        menu.RunNetworkUntil(() => (mine = client.Objects.FirstOrDefault(o => o.OwnerId == client.MyNetworkId)) is not null
             && NetworkManager.Instance!.FindBehaviour(mine.ObjectId) is not null, "the client's character on the host");
         return mine!;
     }
@@ -58,7 +58,7 @@ public class NetworkMovePlayerTests
         var owner = GameManager.gm!.NetworkCharacter!;
         var ownerId = owner.networkObject!.ObjectId;
         var other = new Watcher(menu, "Other");
-        menu.RunRealTimeUntil(() => other.Endpoint.FindObject(ownerId) is not null, "the other client to get the host's character");
+        menu.RunNetworkUntil(() => other.Endpoint.FindObject(ownerId) is not null, "the other client to get the host's character");
 
         Vector3[] destinations = [new(8, 0, 3), new(-6, 0, 8), new(3, 0, -9)];
         var start = owner.Target;
@@ -66,11 +66,11 @@ public class NetworkMovePlayerTests
         Assert.Equal(start, owner.Target); // unchanged until the call comes back
         owner.SetTarget(destinations[1]);
         owner.SetTarget(destinations[2]);
-        menu.RunRealTimeUntil(() => other.Received.Count == 3 && owner.Target == destinations[2], "the three destinations to arrive");
+        menu.RunNetworkUntil(() => other.Received.Count == 3 && owner.Target == destinations[2], "the three destinations to arrive");
         Assert.Equal(destinations, other.Received.Select(r => r.Target));
 
         var late = new Watcher(menu, "Late");
-        menu.RunRealTimeUntil(() => late.Received.Count(r => r.ObjectId == ownerId) == 3, "the late joiner to get every buffered destination");
+        menu.RunNetworkUntil(() => late.Received.Count(r => r.ObjectId == ownerId) == 3, "the late joiner to get every buffered destination");
         Assert.Equal(destinations, late.Received.Where(r => r.ObjectId == ownerId).Select(r => r.Target));
     }
 
@@ -98,7 +98,7 @@ public class NetworkMovePlayerTests
 
         // A marker the owner sends afterwards proves the earlier calls had their chance to arrive.
         clientObject.SendRpc(NetworkMovePlayer.RPC_SET_MOVE_TARGET, Receivers.AllBuffered, new Vector3(1, 0, 2));
-        menu.RunRealTimeUntil(() => watcher.Received.Any(r => r.Target == new Vector3(1, 0, 2)), "the owner's own call to go through");
+        menu.RunNetworkUntil(() => watcher.Received.Any(r => r.Target == new Vector3(1, 0, 2)), "the owner's own call to go through");
         menu.Host.RunFrames(2);
 
         Assert.Equal([new Vector3(1, 0, 2)], watcher.Received.Select(r => r.Target));
@@ -116,6 +116,6 @@ public class NetworkMovePlayerTests
         var copy = NetworkManager.Instance!.FindBehaviour(created.ObjectId)!;
 
         client.Endpoint.Disconnect(forced: false);
-        menu.RunRealTimeUntil(() => copy.IsDestroyed, "the character of the leaving player to go");
+        menu.RunNetworkUntil(() => copy.IsDestroyed, "the character of the leaving player to go");
     }
 }

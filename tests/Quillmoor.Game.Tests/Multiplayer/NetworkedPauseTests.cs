@@ -28,7 +28,7 @@ public class NetworkedPauseTests
     {
         using var menu = new MenuScene();
         menu.ConnectTo(menu.HostElsewhere(TransportKind.Tcp));
-        menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
+        menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
         var character = GameManager.gm!.NetworkCharacter!;
         var target = character.Transform.Position + new Vector3(4, 0, 4);
         character.SetTarget(target);

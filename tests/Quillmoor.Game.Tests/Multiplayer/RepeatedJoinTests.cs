@@ -15,17 +15,17 @@ public class RepeatedJoinTests
     public void Every_rejoin_shows_the_hosts_character_and_its_own_and_drops_nothing(TransportKind kind)
     {
         using var clientPort = kind == TransportKind.Udp ? ClientPortLock.Take(TimeSpan.FromSeconds(60)) : null;
-        using var menu = new MenuScene();
+        using var menu = new MenuScene(realSockets: true);
         var host = menu.HostElsewhere(kind);
 
         for (var round = 1; round <= Rounds; round++)
         {
             menu.ConnectTo(host);
-            menu.RunRealTimeUntil(menu.InLevelWithBothCharacters, $"round {round}: the level with the host's character and this game's own");
-            menu.RunRealTimeUntil(() => host.Objects.Count(o => o.OwnerId != NetPlayer.HostId) == 1, $"round {round}: the joiner's character on the host");
+            menu.RunNetworkUntil(menu.InLevelWithBothCharacters, $"round {round}: the level with the host's character and this game's own");
+            menu.RunNetworkUntil(() => host.Objects.Count(o => o.OwnerId != NetPlayer.HostId) == 1, $"round {round}: the joiner's character on the host");
 
             menu.Click("MenuButton");
-            menu.RunRealTimeUntil(() => host.Players.Count == 1 && host.Objects.All(o => o.OwnerId == NetPlayer.HostId), $"round {round}: the host to see the player go");
+            menu.RunNetworkUntil(() => host.Players.Count == 1 && host.Objects.All(o => o.OwnerId == NetPlayer.HostId), $"round {round}: the host to see the player go");
             menu.OpenMultiplayerMenu();
         }
 

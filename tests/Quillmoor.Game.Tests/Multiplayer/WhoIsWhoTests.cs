@@ -23,15 +23,15 @@ public class WhoIsWhoTests
         menu.RunUntil(() => Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null, "the host's character");
         var hostCharacter = GameManager.gm!.NetworkCharacter!;
 
-        var client = NetEndpoint.CreateClient(TransportKind.Udp);
+        var client = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         client.PlayerName = clientName;
         menu.Others.Add(client);
         client.Contracts.Register(NetworkMovePlayer.NetworkContract);
         client.Connect(LoopbackPair.Loopback, (ushort)menu.Menu.Server!.LocalPort, localPort: 0);
-        menu.RunRealTimeUntil(() => client.IsConnected && menu.Menu.Server.FindPlayer(client.MyNetworkId) is { IsReady: true }, "the client to join");
+        menu.RunNetworkUntil(() => client.IsConnected && menu.Menu.Server.FindPlayer(client.MyNetworkId) is { IsReady: true }, "the client to join");
         client.CreateObject(NetworkMovePlayer.IDENTITY, 0, hostCharacter.Transform.Position + offset, Quaternion.Identity);
         NetworkMovePlayer? clientCharacter = null;
-        menu.RunRealTimeUntil(() => (clientCharacter = client.Objects.Where(o => o.OwnerId == client.MyNetworkId)
+        menu.RunNetworkUntil(() => (clientCharacter = client.Objects.Where(o => o.OwnerId == client.MyNetworkId)
             .Select(o => NetworkManager.Instance!.FindBehaviour(o.ObjectId) as NetworkMovePlayer).FirstOrDefault(b => b is not null)) is not null,
             "the client's character on the host");
         menu.Host.RunFrames(2);

@@ -20,6 +20,9 @@ internal sealed class UdpLogBridge : INetLogger
     /// <summary>Writes the counts of lines held back whose window has ended: a socket that closes calls it.</summary>
     public static void Flush() => s_throttle.Flush();
 
+    /// <summary>Writes every count held back, window ended or not: the sink they were meant for is about to go.</summary>
+    public static void FlushAll() => s_throttle.FlushAll();
+
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
         string text;
