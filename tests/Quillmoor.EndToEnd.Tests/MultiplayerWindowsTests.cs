@@ -54,11 +54,23 @@ public class MultiplayerWindowsTests
     private static bool InLevel(Screenshot shot) => MultiplayerMenuDriver.IsButton(shot.Mean(MenuCorner.X + 11, MenuCorner.Y + 6, 16, 6)) && Clusters(shot, IsHat).Count > 0;
 
     /// <summary>
-    /// Both tunics, under two hats apart or under one: two players who spawned on one spot stand inside
-    /// each other until one walks away.
+    /// Both players, under two hats apart or under one: two players who spawned on one spot stand inside
+    /// each other until one walks away, and then the one in front may hide the other's tunic whole.
     /// </summary>
     private static bool ShowsBothCharacters(Screenshot shot) =>
-        InLevel(shot) && Tunics(shot, IsHostTunic).Count > 0 && Tunics(shot, IsClientTunic).Count > 0 && Clusters(shot, IsHat).Count <= 2;
+        InLevel(shot) && Clusters(shot, IsHat).Count <= 2 && PlaceOf(shot, IsHostTunic, IsClientTunic) is not null && PlaceOf(shot, IsClientTunic, IsHostTunic) is not null;
+
+    /// <summary>
+    /// Where a player stands on screen: its tunic; or, when its tunic is hidden inside the other player under one
+    /// hat and its name label (edged in the tunic's colour) shows it is there, the other's tunic.
+    /// </summary>
+    private static (int X, int Y)? PlaceOf(Screenshot shot, Func<(byte R, byte G, byte B), bool> tunic, Func<(byte R, byte G, byte B), bool> otherTunic)
+    {
+        if (Tunics(shot, tunic) is [var own, ..])
+            return (own.X, own.Y);
+        var labelled = Clusters(shot, tunic).Any(t => OnLabelBacking(shot, t.X, t.Y));
+        return labelled && Clusters(shot, IsHat).Count == 1 && Tunics(shot, otherTunic) is [var other, ..] ? (other.X, other.Y) : null;
+    }
 
     private static (int X, int Y) Largest(List<(int X, int Y, int Size)> clusters) => (clusters[0].X, clusters[0].Y);
 
@@ -106,10 +118,10 @@ public class MultiplayerWindowsTests
         var before = host.WaitFor(ShowsBothCharacters, Patience, "both characters in the hosting window");
 
         // The client's character, found by its tunic, in either window; the host's by its own.
-        var clientInHost = Largest(Tunics(before, IsClientTunic));
+        var clientInHost = PlaceOf(before, IsClientTunic, IsHostTunic)!.Value;
         var clientView = client.Screenshot();
-        var clientInClient = Largest(Tunics(clientView, IsClientTunic));
-        var hostInClient = Largest(Tunics(clientView, IsHostTunic));
+        var clientInClient = PlaceOf(clientView, IsClientTunic, IsHostTunic)!.Value;
+        var hostInClient = PlaceOf(clientView, IsHostTunic, IsClientTunic)!.Value;
 
         // Open grass beside the client's character, away from the host's first. A step sideways keeps the
         // character on its row of the host's screen too, and well within it.
@@ -145,7 +157,7 @@ public class MultiplayerWindowsTests
             var settled = previous is { } p && Distance(p, now) <= 3;
             previous = now;
             return settled && Distance(now, clientInHost) > 60
-                && shot.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic) < oldSpot / 10;
+                && shot.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic) <= oldSpot / 10;
         }, Patience, "the client's character to walk away and stop in the hosting window");
 
         var moved = previous!.Value;

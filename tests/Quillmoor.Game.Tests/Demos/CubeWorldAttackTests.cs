@@ -38,7 +38,7 @@ public class CubeWorldAttackTests
         var mallory = new CubeWorldPeer(game, "Mallory");
         var honest = new CubeWorldPeer(game, "Honest");
         // The host sends a joiner its map from the next fixed step on, and it travels meanwhile: it is in before counting.
-        game.RunRealTimeUntil(() => !honest.Maps.IsEmpty, "the honest player's own map");
+        game.RunNetworkUntil(() => !honest.Maps.IsEmpty, "the honest player's own map");
         var markers = 0;
         void AfterAMarker()
         {

@@ -37,9 +37,9 @@ public class NetworkedPauseTests
         menu.Host.RunFrame();
         var pause = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "Pause").GetComponent<PausePanel>()!;
         Assert.True(pause.pauseContainer!.ActiveInHierarchy);
-        // The target goes round the host and back: frames alone do not bring it, the network's time does.
+        // The target goes round the host and back before the character walks to it.
         var agent = character.GetComponent<NavAgent>()!;
-        menu.RunRealTimeUntil(() => agent.HasPath && Vector2.Distance(new Vector2(agent.Destination.X, agent.Destination.Z), new Vector2(target.X, target.Z)) < 0.5f, "the character's own target to come back from the host");
+        menu.RunNetworkUntil(() => agent.HasPath && Vector2.Distance(new Vector2(agent.Destination.X, agent.Destination.Z), new Vector2(target.X, target.Z)) < 0.5f, "the character's own target to come back from the host");
         Assert.True(pause.pauseContainer.ActiveInHierarchy);
         var position = character.Transform.Position;
         menu.Host.RunFrames(30);
