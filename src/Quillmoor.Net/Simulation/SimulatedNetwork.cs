@@ -138,6 +138,13 @@ public sealed class SimulatedNetwork : INetEndpointFactory
 
     internal long Now => Clock.NowMilliseconds;
 
+    /// <summary>Whether a transport holds <paramref name="port"/>, as a socket would hold a machine's port.</summary>
+    public bool IsPortBound(int port)
+    {
+        lock (_lock)
+            return _bound.ContainsKey(port);
+    }
+
     /// <summary>Takes a port for a transport; 0 picks a free one. Null when it is in use.</summary>
     internal int? Bind(SimulatedTransport transport, int port)
     {

@@ -131,6 +131,7 @@ public sealed class SimulatedTransport : INetTransport
         {
             case SimulatedDatagramKind.Close:
                 Forget(link);
+                LetGoOfPortIfClient();
                 listener.OnDisconnected(link.Connection, TransportCloseReason.Closed, "");
                 break;
             case SimulatedDatagramKind.Acknowledgement:
@@ -190,6 +191,7 @@ public sealed class SimulatedTransport : INetTransport
         if (datagram.Kind == SimulatedDatagramKind.Refuse)
         {
             _hello = null;
+            LetGoOfPortIfClient();
             listener.OnDisconnected(0, TransportCloseReason.Refused, datagram.Text);
             return;
         }
@@ -228,6 +230,7 @@ public sealed class SimulatedTransport : INetTransport
             if (now - _connectStarted >= _options.ConnectTimeoutMilliseconds)
             {
                 _hello = null;
+                LetGoOfPortIfClient();
                 listener.OnDisconnected(0, TransportCloseReason.Unreachable, "no host answered");
                 return;
             }
@@ -246,6 +249,7 @@ public sealed class SimulatedTransport : INetTransport
             if (now - link.LastHeard > _options.TimeoutMilliseconds)
             {
                 Forget(link);
+                LetGoOfPortIfClient();
                 listener.OnDisconnected(link.Connection, TransportCloseReason.TimedOut, "");
                 if (_shutDown)
                     return;
@@ -271,6 +275,7 @@ public sealed class SimulatedTransport : INetTransport
         _closing.Clear();
         foreach (var (connection, reason, detail) in closing)
         {
+            LetGoOfPortIfClient();
             listener.OnDisconnected(connection, reason, detail);
             if (_shutDown)
                 return;
@@ -297,6 +302,16 @@ public sealed class SimulatedTransport : INetTransport
     {
         for (var i = 0; i < 3; i++)
             _network.Send(new SimulatedDatagram(LocalPort, port, SimulatedDatagramKind.Close, 0, []));
+    }
+
+    /// <summary>
+    /// A client's only link has ended: like the UDP transport, it frees its port before the session hears of it, so the
+    /// next join may bind the same port at once, whenever the session gets round to shutting this transport.
+    /// </summary>
+    private void LetGoOfPortIfClient()
+    {
+        if (!IsServer && LocalPort != 0)
+            _network.Release(this, LocalPort);
     }
 
     private void Forget(SimulatedLink link)

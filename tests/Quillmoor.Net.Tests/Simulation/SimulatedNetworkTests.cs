@@ -1,4 +1,6 @@
+using System.Net;
 using Quillmoor.Net.Testing;
+using Quillmoor.Net.Tests.Transport;
 
 namespace Quillmoor.Net.Tests.Simulation;
 
@@ -189,8 +191,55 @@ public sealed class SimulatedNetworkTests
         }
     }
 
+    [Theory]
+    [InlineData("no host answers", TransportCloseReason.Unreachable)]
+    [InlineData("the host refuses", TransportCloseReason.Refused)]
+    [InlineData("the host says goodbye", TransportCloseReason.Closed)]
+    [InlineData("the host goes silent", TransportCloseReason.TimedOut)]
+    public void A_client_whose_link_ends_by_itself_has_let_go_of_its_port_when_its_listener_hears(string ending, TransportCloseReason reason)
+    {
+        // As over UDP: the session shuts the transport later, off the network's thread, and the next join must not wait for that.
+        var network = new SimulatedNetwork();
+        var host = new SimulatedTransport(network, isServer: true, new TransportOptions());
+        var hostListener = new RecordingTransportListener { Refuse = _ => ending == "the host refuses" ? "no" : null };
+        Assert.Null(host.Listen(IPAddress.Loopback, 0, hostListener));
+        var client = new SimulatedTransport(network, isServer: false, new TransportOptions());
+        var heard = new PortAtDisconnect(network, client);
+        var target = ending == "no host answers" ? 1234 : host.LocalPort;
+        Assert.Null(client.Connect(new IPEndPoint(IPAddress.Loopback, target), 0, [1], heard));
+        if (reason is TransportCloseReason.Closed or TransportCloseReason.TimedOut)
+        {
+            network.RunUntil(() => heard.Connected, "the client's link to come up");
+            host.Shutdown(sayGoodbye: reason == TransportCloseReason.Closed);
+        }
+        network.RunUntil(() => heard.Ended is not null, "the client's link to end", maxMilliseconds: 10_000);
+
+        Assert.Equal((reason, false), heard.Ended);
+        client.Shutdown(sayGoodbye: false);
+        host.Shutdown(sayGoodbye: false);
+    }
+
     private static int[] Counts(TestSession session, NetEndpoint endpoint) =>
         [.. session.Calls(endpoint).Where(c => c.RpcId == TestSession.Count).Select(c => (int)c.Args[0])];
+
+    /// <summary>Notes whether the client's port is still held at the moment its link is reported ended.</summary>
+    private sealed class PortAtDisconnect(SimulatedNetwork network, SimulatedTransport client) : ITransportListener
+    {
+        public bool Connected { get; private set; }
+
+        public (TransportCloseReason Reason, bool PortBound)? Ended { get; private set; }
+
+        public string? OnHello(uint connection, ReadOnlySpan<byte> hello, string remote) => null;
+
+        public void OnConnected(uint connection) => Connected = true;
+
+        public void OnReceive(uint connection, ReadOnlySpan<byte> message)
+        {
+        }
+
+        public void OnDisconnected(uint connection, TransportCloseReason reason, string detail) =>
+            Ended = (reason, network.IsPortBound(client.LocalPort));
+    }
 
     /// <summary>A clock days ahead of the network's, as another machine's would be.</summary>
     private sealed class SkewedClock(ManualNetClock clock, int days) : INetClock
