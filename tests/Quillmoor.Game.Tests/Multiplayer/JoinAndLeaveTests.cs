@@ -1,33 +1,21 @@
-using System.Net;
-using System.Net.Sockets;
 using Quillmoor.Engine;
 using Quillmoor.Net;
 using Quillmoor.Scripts;
-using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.Game.Tests.Multiplayer;
 
 /// <summary>
 /// Joining through the menu, failing to join, leaving and joining again in the same run, with the menu's own
-/// fixed client port: whatever ends a session frees its sockets, so the next join works.
+/// fixed client port: whatever ends a session frees its port, so the next join works. The sessions run on the
+/// simulated network stepped by the menu's frames, so connects, refusals and timeouts take game time, not real time;
+/// what the real sockets do is left to <see cref="JoinSocketTests"/>.
 /// </summary>
 public class JoinAndLeaveTests
 {
     private const string HostLeftNotice = "The host has left the game.";
 
-    private static ClientPortLock? TakeClientPort(bool tcp) => tcp ? null : ClientPortLock.Take(TimeSpan.FromSeconds(60));
-
-    /// <summary>A socket at 127.0.0.1 that no game answers from: UDP takes what comes and says nothing, TCP is bound but not listening.</summary>
-    private static Socket NoHost(bool tcp)
-    {
-        var socket = tcp
-            ? new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-            : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return socket;
-    }
-
-    private static int PortOf(Socket socket) => ((IPEndPoint)socket.LocalEndPoint!).Port;
+    /// <summary>A port on the simulated network that nothing holds: a hello sent there goes unanswered.</summary>
+    private const int NoHostPort = 40000;
 
     private static bool HostLeftShown() =>
         ConnectionNotice.Current.Visible && ConnectionNotice.Current.Text == HostLeftNotice
@@ -40,15 +28,19 @@ public class JoinAndLeaveTests
         return buttons.Single(b => b.SceneObject.Name == name);
     }
 
-    private static void AssertClientPortFree() =>
-        Assert.True(GamePorts.CanBind(ProtocolType.Udp, ClientPortLock.ClientPort), $"UDP port {ClientPortLock.ClientPort} is still bound");
+    private static void AssertClientPortFree(MenuScene menu) =>
+        Assert.False(menu.Network!.IsPortBound(MultiplayerMenu.UdpClientLocalPort), $"port {MultiplayerMenu.UdpClientLocalPort} is still bound");
 
     private static void JoinAndPlay(MenuScene menu, NetEndpoint host)
     {
         menu.ConnectTo(host);
         menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the level with the host's character and this game's own");
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(ClientPortLock.BindFailureLog, StringComparison.Ordinal));
+        AssertNoBindFailure();
     }
+
+    /// <summary>No join of this menu found the client port still taken (the menu logs this for any session that could not bind).</summary>
+    private static void AssertNoBindFailure() =>
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("The network endpoint failed to bind", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(false, false)]
@@ -56,10 +48,8 @@ public class JoinAndLeaveTests
     [InlineData(false, true)]
     public void A_join_that_no_host_answers_keeps_the_player_in_the_menu_tells_why_and_the_menu_works_again(bool tcp, bool hostNext)
     {
-        using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene(realSockets: true);
-        using var noHost = NoHost(tcp);
-        var port = PortOf(noHost);
+        using var menu = new MenuScene();
+        var port = NoHostPort;
 
         menu.ConnectTo(port, tcp);
         var connecting = $"Connecting to 127.0.0.1:{port}…";
@@ -86,7 +76,7 @@ public class JoinAndLeaveTests
             return;
         }
         if (!tcp)
-            AssertClientPortFree();
+            AssertClientPortFree(menu);
         JoinAndPlay(menu, menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp));
         Assert.False(HostLeftShown());
     }
@@ -97,8 +87,7 @@ public class JoinAndLeaveTests
     [InlineData(true, false)]
     public void When_the_host_leaves_or_goes_silent_the_player_is_told_and_can_join_another_game(bool tcp, bool hostGoesSilent)
     {
-        using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene(realSockets: true);
+        using var menu = new MenuScene();
         var kind = tcp ? TransportKind.Tcp : TransportKind.Udp;
         JoinAndPlay(menu, menu.HostElsewhere(kind));
 
@@ -107,7 +96,7 @@ public class JoinAndLeaveTests
         Assert.True(HostLeftShown());
         Assert.Null(NetworkManager.Instance);
         if (!tcp)
-            AssertClientPortFree();
+            AssertClientPortFree(menu);
 
         menu.OpenMultiplayerMenu();
         JoinAndPlay(menu, menu.HostElsewhere(kind));
@@ -116,14 +105,13 @@ public class JoinAndLeaveTests
     [Fact]
     public void Leaving_from_the_level_frees_the_port_the_host_sees_the_player_go_and_the_player_rejoins()
     {
-        using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene(realSockets: true);
+        using var menu = new MenuScene();
         var host = menu.HostElsewhere(TransportKind.Udp);
         JoinAndPlay(menu, host);
 
         menu.Click("MenuButton");
         menu.RunUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu");
-        AssertClientPortFree();
+        AssertClientPortFree(menu);
         menu.RunNetworkUntil(() => host.Players.Count == 1 && host.Objects.All(o => o.OwnerId == NetPlayer.HostId), "the host to see the player and its character go");
         Assert.False(HostLeftShown());
 
@@ -136,8 +124,7 @@ public class JoinAndLeaveTests
     [InlineData(true)]
     public void Back_while_joining_ends_the_session_and_the_host_moving_on_later_pulls_nobody_in(bool tcp)
     {
-        using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene(realSockets: true);
+        using var menu = new MenuScene();
         // The host is still in its menu: the player is welcomed but has no level to go to yet.
         var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp, scene: BuildList.MultiplayerMenu);
         menu.ConnectTo(host);
@@ -148,7 +135,7 @@ public class JoinAndLeaveTests
         menu.RunUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu");
         Assert.False(joining.IsBound);
         if (!tcp)
-            AssertClientPortFree();
+            AssertClientPortFree(menu);
         menu.RunNetworkUntil(() => host.Players.Count == 1, "the host to see the player leave");
 
         host.HostSceneBuildIndex = BuildList.NetworkedLevel;
@@ -167,8 +154,7 @@ public class JoinAndLeaveTests
     [InlineData(true, BuildList.ProximityMenu)]
     public void A_host_running_another_game_of_the_build_is_left_and_the_menu_stays(bool tcp, int hostScene)
     {
-        using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene(realSockets: true);
+        using var menu = new MenuScene();
         var other = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp, scene: hostScene);
         menu.ConnectTo(other);
         menu.RunNetworkUntil(() => menu.StatusText.Contains("runs a different game", StringComparison.Ordinal), "the player to be told");
@@ -180,7 +166,7 @@ public class JoinAndLeaveTests
         Assert.False(HostLeftShown());
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"runs another game (scene {hostScene})", StringComparison.Ordinal));
         if (!tcp)
-            AssertClientPortFree();
+            AssertClientPortFree(menu);
 
         // This game's host is joined from the same menu afterwards.
         var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp);
@@ -190,16 +176,14 @@ public class JoinAndLeaveTests
     [Fact]
     public void Back_before_any_answer_closes_the_socket_and_the_abandoned_join_reports_nothing_later()
     {
-        using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene(realSockets: true);
-        using var noHost = NoHost(tcp: false);
-        menu.ConnectTo(PortOf(noHost), tcp: false);
+        using var menu = new MenuScene();
+        menu.ConnectTo(NoHostPort, tcp: false);
         var joining = menu.Menu.Joining!;
 
         menu.Click("Back");
         menu.RunUntil(() => menu.ActiveScene == BuildList.StartMenu, "the start menu");
         Assert.False(joining.IsBound);
-        AssertClientPortFree();
+        AssertClientPortFree(menu);
 
         // Longer than a join takes to give up: nothing of the abandoned join may surface.
         menu.RunFramesFor(TimeSpan.FromSeconds(7));
@@ -213,8 +197,7 @@ public class JoinAndLeaveTests
     [InlineData(true)]
     public void A_second_connect_while_one_is_under_way_does_nothing_and_the_host_sees_one_player(bool tcp)
     {
-        using var clientPort = TakeClientPort(tcp);
-        using var menu = new MenuScene(realSockets: true);
+        using var menu = new MenuScene();
         var host = menu.HostElsewhere(tcp ? TransportKind.Tcp : TransportKind.Udp);
         var joins = 0;
         host.PlayerAccepted += _ => Interlocked.Increment(ref joins);
@@ -229,95 +212,6 @@ public class JoinAndLeaveTests
         Assert.Equal(1, Volatile.Read(ref joins));
         Assert.Equal(2, host.Players.Count);
         Assert.Single(host.Objects, o => o.OwnerId != NetPlayer.HostId);
-        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(ClientPortLock.BindFailureLog, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void A_tcp_join_that_cannot_complete_leaves_the_frames_running_and_says_it_is_connecting()
-    {
-        using var menu = new MenuScene(realSockets: true);
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var port = PortOf(listener);
-        var fillers = FillBacklog(listener);
-        try
-        {
-            menu.ConnectTo(port, tcp: true);
-            var joining = menu.Menu.Joining;
-            // A connect that waited for its answer would have ended, one way or the other, before returning.
-            Assert.NotNull(joining);
-            Assert.False(joining.IsConnected);
-            Assert.Equal($"Connecting to 127.0.0.1:{port}…", menu.StatusText);
-            menu.Host.RunFrames(30);
-            Assert.Same(joining, menu.Menu.Joining);
-            Assert.Equal($"Connecting to 127.0.0.1:{port}…", menu.StatusText);
-
-            menu.RunNetworkUntil(() => menu.StatusText != $"Connecting to 127.0.0.1:{port}…", "the join to give up", seconds: 15);
-            Assert.Equal($"No host answered at 127.0.0.1:{port}.", menu.StatusText);
-            Assert.Equal(BuildList.MultiplayerMenu, menu.ActiveScene);
-        }
-        finally
-        {
-            foreach (var filler in fillers)
-                filler.Dispose();
-        }
-    }
-
-    /// <summary>Connects to a listener that accepts nothing until its queue is full, so one more connect goes unanswered.</summary>
-    private static List<Socket> FillBacklog(Socket listener)
-    {
-        var fillers = new List<Socket>();
-        for (var i = 0; i < 16; i++)
-        {
-            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            fillers.Add(filler);
-            using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-            try
-            {
-                filler.ConnectAsync(listener.LocalEndPoint!, patience.Token).AsTask().GetAwaiter().GetResult();
-            }
-            catch (OperationCanceledException)
-            {
-                return fillers;
-            }
-        }
-        foreach (var filler in fillers)
-            filler.Dispose();
-        throw new InvalidOperationException("The listener's queue never filled: this machine answers every connect.");
-    }
-
-    [Fact]
-    public void Quitting_with_the_menu_loaded_closes_its_host()
-    {
-        using var menu = new MenuScene(realSockets: true);
-        menu.Menu.DontChangeSceneOnConnect = true;
-        menu.Menu.portNumber!.Text = "0";
-        menu.Click("Host");
-        var server = menu.Menu.Server!;
-        var port = server.LocalPort;
-        Assert.True(server.IsBound && port > 0);
-
-        Application.Quit();
-        menu.Host.RunFrame();
-        Assert.False(server.IsBound);
-        // Throws while the host still holds its port.
-        using var again = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-    }
-
-    [Fact]
-    public void Quitting_while_joining_closes_the_joining_socket()
-    {
-        using var clientPort = TakeClientPort(tcp: false);
-        using var menu = new MenuScene(realSockets: true);
-        using var noHost = NoHost(tcp: false);
-        menu.ConnectTo(PortOf(noHost), tcp: false);
-        var joining = menu.Menu.Joining!;
-
-        Application.Quit();
-        menu.Host.RunFrame();
-        Assert.True(menu.Host.Runtime.HasQuit);
-        Assert.False(joining.IsBound);
-        AssertClientPortFree();
+        AssertNoBindFailure();
     }
 }
