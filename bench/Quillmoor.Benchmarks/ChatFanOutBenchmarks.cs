@@ -55,18 +55,17 @@ public class ChatFanOutBenchmarks
         NetworkRpcRunner.UseNetworkThread();
         try
         {
+            // The chat holds each player to a rate of lines; the benchmark's one speaker floods on purpose.
             _pair = LoopbackPair.Start(TransportKind.Udp, ReceiverCount + 1, maxConnections: ReceiverCount + 1, configure: e =>
             {
                 e.Contracts.Register(ChatManager.NetworkContract);
                 e.Contracts.Register(s_unstamped);
-            }, timeoutMilliseconds: JoinWaitMilliseconds);
+            }, timeoutMilliseconds: JoinWaitMilliseconds, hostClock: new RushingClock());
         }
         catch (TimeoutException exception)
         {
             throw new InvalidOperationException($"Could not connect {ReceiverCount + 1} UDP clients to one host on 127.0.0.1: {exception.Message}", exception);
         }
-        // The chat holds each player to a rate of lines; the benchmark's one speaker floods on purpose.
-        _pair.Host.LimitClock = new RushingClock();
         var clients = _pair.Clients;
         for (var i = 1; i < clients.Count; i++)
         {

@@ -6,7 +6,7 @@ namespace Quillmoor.Net.Tests;
 
 /// <summary>
 /// Calls a contract limits: one that only the host may make, and one that each client may make only so often (the
-/// host's clock stepped by hand). Client 1 is the attacker, client 2 an honest player.
+/// simulated network's clock stepped by hand). Client 1 is the attacker, client 2 an honest player.
 /// </summary>
 public sealed class CallLimitsTests : IDisposable
 {
@@ -19,23 +19,22 @@ public sealed class CallLimitsTests : IDisposable
     private static readonly NetContract Limited = Declare();
 
     private readonly RecordingNetLogSink _log = new();
-    private readonly ManualClock _clock = new();
+    private readonly SimulatedNetwork _network = new();
     private readonly ConcurrentDictionary<NetEndpoint, ConcurrentQueue<(uint Sender, int RpcId)>> _calls = new();
     private readonly ConcurrentQueue<int> _refusals = new();
-    private readonly LoopbackPair _pair;
+    private readonly SimulatedPair _pair;
     private readonly uint _objectId;
 
     public CallLimitsTests()
     {
         NetLog.Sink = _log;
         NetworkRpcRunner.UseNetworkThread();
-        _pair = LoopbackPair.Start(TransportKind.Udp, 0, configure: Configure);
-        _pair.Host.LimitClock = _clock;
+        _pair = SimulatedPair.Start(_network, 0, configure: Configure);
         _pair.AddClient("Mallory", Configure).CallRefused += (_, signature) => _refusals.Enqueue(signature.Id);
         _pair.AddClient("Honest", Configure);
         _objectId = _pair.Host.CreateObject(Identity, 0, Vector3.Zero, Quaternion.Identity, keepAcrossScenes: true)!.ObjectId;
         foreach (var client in _pair.Clients)
-            NetWait.For(() => client.FindObject(_objectId) is not null, $"{client.PlayerName} to get the object");
+            _pair.WaitFor(() => client.FindObject(_objectId) is not null, $"{client.PlayerName} to get the object");
     }
 
     public void Dispose()
@@ -86,7 +85,7 @@ public sealed class CallLimitsTests : IDisposable
         var before = Received(Honest, sender, Marker);
         Send(sender, Marker, 0, 1);
         foreach (var endpoint in new[] { _pair.Host, Mallory, Honest })
-            NetWait.For(() => Received(endpoint, sender, Marker) > before, $"{sender.PlayerName}'s marker on {endpoint.PlayerName}");
+            _pair.WaitFor(() => Received(endpoint, sender, Marker) > before, $"{sender.PlayerName}'s marker on {endpoint.PlayerName}");
     }
 
     [Fact]
@@ -102,7 +101,7 @@ public sealed class CallLimitsTests : IDisposable
 
         Assert.True(_pair.Host.FindObject(_objectId)!.SendRpc(Announce, Receivers.All, "welcome"));
         foreach (var client in _pair.Clients)
-            NetWait.For(() => Received(client, _pair.Host, Announce) == 1, $"{client.PlayerName} to get the host's announcement");
+            _pair.WaitFor(() => Received(client, _pair.Host, Announce) == 1, $"{client.PlayerName} to get the host's announcement");
     }
 
     [Fact]
@@ -119,11 +118,11 @@ public sealed class CallLimitsTests : IDisposable
         var sent = 0;
         foreach (var (what, count, seconds, relayed, notices) in floods)
         {
-            _clock.Advance(TimeSpan.FromSeconds(seconds));
+            _network.Advance((long)(seconds * 1000));
             Send(Mallory, Shout, 1, count);
             sent += count;
             AfterAMarkerFrom(Mallory);
-            NetWait.For(() => _refusals.Count == notices, $"{what}: the notices of refusal");
+            _pair.WaitFor(() => _refusals.Count == notices, $"{what}: the notices of refusal");
             foreach (var endpoint in new[] { _pair.Host, Mallory, Honest })
                 Assert.True(relayed == Received(endpoint, Mallory, Shout), $"{what}: {Received(endpoint, Mallory, Shout)} calls relayed to {endpoint.PlayerName}, not {relayed}");
             Assert.Equal(sent - relayed, MalloryOnHost.RefusedCalls);
@@ -135,7 +134,7 @@ public sealed class CallLimitsTests : IDisposable
         Send(_pair.Host, Shout, 3, 20);
         AfterAMarkerFrom(Honest);
         Assert.Equal(ShoutRate.Burst, Received(Mallory, Honest, Shout));
-        NetWait.For(() => Received(Honest, _pair.Host, Shout) == 20, "the host's own calls");
+        _pair.WaitFor(() => Received(Honest, _pair.Host, Shout) == 20, "the host's own calls");
         // One line for each few seconds of refusals, the rest counted: the pause of a minute started a second one.
         var line = $"Refused Shout from player {Mallory.MyNetworkId} (Mallory at 127.0.0.1): more than 3 at once, then 2 a second.";
         Assert.Equal([line, line + " (14 more in the last 5s)", line], _log.Warnings);

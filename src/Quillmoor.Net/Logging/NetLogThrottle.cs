@@ -18,7 +18,7 @@ public sealed class NetLogThrottle
 
     private readonly Lock _lock = new();
     private readonly Dictionary<string, KeyWindow> _windows = new(StringComparer.Ordinal);
-    private readonly TimeProvider _time;
+    private readonly Func<long> _now;
     private readonly long _windowTicks;
     private readonly int _maximumKeys;
     private readonly string _windowText;
@@ -28,12 +28,23 @@ public sealed class NetLogThrottle
     /// <param name="time">The clock; tests pass one they move by hand.</param>
     /// <param name="maximumKeys">How many keys are throttled apart before new keys share one bucket.</param>
     public NetLogThrottle(TimeSpan window, TimeProvider? time = null, int maximumKeys = DefaultMaximumKeys)
+        : this(window, (time ?? TimeProvider.System).GetTimestamp, (time ?? TimeProvider.System).TimestampFrequency, maximumKeys)
+    {
+    }
+
+    /// <summary>A throttle on a session's clock, so the lines about its limits keep the time its limits keep.</summary>
+    internal NetLogThrottle(TimeSpan window, INetClock clock)
+        : this(window, clock.GetTimestamp, System.Diagnostics.Stopwatch.Frequency, DefaultMaximumKeys)
+    {
+    }
+
+    private NetLogThrottle(TimeSpan window, Func<long> now, long frequency, int maximumKeys)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(window, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThan(maximumKeys, 1);
         Window = window;
-        _time = time ?? TimeProvider.System;
-        _windowTicks = (long)Math.Ceiling(window.TotalSeconds * _time.TimestampFrequency);
+        _now = now;
+        _windowTicks = (long)Math.Ceiling(window.TotalSeconds * frequency);
         _maximumKeys = maximumKeys;
         _windowText = window.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
     }
@@ -52,7 +63,7 @@ public sealed class NetLogThrottle
     {
         List<(NetLogKind Kind, string Text)>? due;
         lock (_lock)
-            due = TakeEnded(_time.GetTimestamp());
+            due = TakeEnded(_now());
         Emit(due);
     }
 
@@ -72,7 +83,7 @@ public sealed class NetLogThrottle
         bool goesOut;
         lock (_lock)
         {
-            var now = _time.GetTimestamp();
+            var now = _now();
             due = TakeEnded(now);
             if (!_windows.ContainsKey(key) && _windows.Count >= _maximumKeys)
                 key = OverflowKey;

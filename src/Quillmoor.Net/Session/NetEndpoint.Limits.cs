@@ -1,27 +1,11 @@
+using System.Diagnostics;
+
 namespace Quillmoor.Net;
 
 public sealed partial class NetEndpoint
 {
     /// <summary>How long after a line about a player's dropped or refused messages further ones are only counted.</summary>
     private static readonly TimeSpan DropLogWindow = TimeSpan.FromSeconds(5);
-
-    private volatile TimeProvider _limitClock = TimeProvider.System;
-    private volatile NetLogThrottle _dropLog = new(DropLogWindow);
-
-    /// <summary>
-    /// The clock the session's limits run on: each player's call rates, and the throttled lines about dropped and
-    /// refused messages. Tests give one they step by hand. Set it before binding.
-    /// </summary>
-    public TimeProvider LimitClock
-    {
-        get => _limitClock;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _limitClock = value;
-            _dropLog = new NetLogThrottle(DropLogWindow, value);
-        }
-    }
 
     /// <summary>Client: the host refused one of this side's calls for coming too often (network thread).</summary>
     public event Action<NetworkObject, RpcSignature>? CallRefused;
@@ -32,16 +16,16 @@ public sealed partial class NetEndpoint
     /// </summary>
     private bool WithinRate(NetPlayer player, NetworkObject target, RpcSignature signature, RpcRate rate)
     {
-        var clock = _limitClock;
-        var now = clock.GetTimestamp();
+        // The session's own clock: on the simulated network the rates move with the time the test steps.
+        var now = _time.GetTimestamp();
         var allowances = player.Allowances ??= [];
         var key = (target.Contract.Identity, signature.Id);
         if (!allowances.TryGetValue(key, out var allowance))
             allowances[key] = allowance = new RpcAllowance(now, rate);
-        if (allowance.TryCall(rate, now, clock.TimestampFrequency))
+        if (allowance.TryCall(rate, now, Stopwatch.Frequency))
             return true;
         Refuse(player, NetLogKind.Warning, $"Refused {signature.Name} from {DescribePlayer(player.NetworkId)}: more than {rate}.");
-        if (allowance.TryNotice(rate, now, clock.TimestampFrequency))
+        if (allowance.TryNotice(rate, now, Stopwatch.Frequency))
         {
             var notice = Writer().Begin(MessageType.RpcRefused);
             notice.WriteVarUInt(target.ObjectId);

@@ -31,6 +31,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly Func<bool, TransportOptions, INetTransport> _transportFactory;
     private readonly INetClock _time;
     private readonly long _startTimestamp;
+    private readonly NetLogThrottle _dropLog;
     private volatile INetTransport? _transport;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
@@ -57,10 +58,11 @@ public sealed partial class NetEndpoint : ITransportListener
         _transportFactory = transportFactory;
         _time = clock ?? SystemNetClock.Instance;
         _startTimestamp = _time.GetTimestamp();
+        _dropLog = new NetLogThrottle(DropLogWindow, _time);
     }
 
-    public static NetEndpoint CreateHost(TransportKind kind, int maxConnections) =>
-        new(isServer: true, kind, MakeTransport(kind)) { Options = new TransportOptions { MaxConnections = maxConnections } };
+    public static NetEndpoint CreateHost(TransportKind kind, int maxConnections, INetClock? clock = null) =>
+        new(isServer: true, kind, MakeTransport(kind), clock) { Options = new TransportOptions { MaxConnections = maxConnections } };
 
     public static NetEndpoint CreateClient(TransportKind kind) => new(isServer: false, kind, MakeTransport(kind));
 

@@ -24,11 +24,12 @@ public sealed class LoopbackPair : ISessionPair
 
     /// <summary>
     /// Binds a host and connects <paramref name="clientCount"/> clients, waiting until each is welcomed and the host has
-    /// marked it ready. <paramref name="configure"/> runs on every endpoint before it binds or connects (contracts, timeouts).
+    /// marked it ready. <paramref name="configure"/> runs on every endpoint before it binds or connects (contracts, timeouts);
+    /// <paramref name="hostClock"/> times the host (the machine's clock when null).
     /// </summary>
-    public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds)
+    public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds, INetClock? hostClock = null)
     {
-        var host = NetEndpoint.CreateHost(transport, maxConnections);
+        var host = NetEndpoint.CreateHost(transport, maxConnections, hostClock);
         // Every client here comes from 127.0.0.1: the limit per address would be the limit of the test.
         host.Options = host.Options with { MaxPlayersPerAddress = maxConnections };
         host.PlayerName = "Host";

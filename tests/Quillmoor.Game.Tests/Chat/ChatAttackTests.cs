@@ -7,8 +7,8 @@ using Quillmoor.Scripts;
 namespace Quillmoor.Game.Tests.Chat;
 
 /// <summary>
-/// One player floods the chat of the hosting game while an honest one talks beside it; the host's clock for the
-/// players' rates moves only when the test moves it. A player's own window says when a line of its was not sent.
+/// One player floods the chat of the hosting game while an honest one talks beside it; the players' rates run on
+/// the simulated network's clock, which the test steps. A player's own window says when a line of its was not sent.
 /// </summary>
 public class ChatAttackTests
 {
@@ -33,9 +33,11 @@ public class ChatAttackTests
         var attacker = game.Server.FindPlayer(mallory.Endpoint.MyNetworkId)!;
         int FromMallory(IEnumerable<string> shown) => shown.Count(l => l.StartsWith("Mallory: ", StringComparison.Ordinal));
 
+        var start = game.NetworkMilliseconds;
         for (var step = 0; step < steps; step++)
         {
-            game.Clock.Advance(TimeSpan.FromSeconds(step == 0 ? 0 : 1));
+            // Each step starts a second after the one before, however long the last took to judge.
+            game.RunNetworkTo(start + (step * 1000));
             for (var i = 0; i < linesPerStep; i++)
                 mallory.Say($"spam {step}.{i}");
             // Every line sent so far is either refused or relayed; once all are accounted for, the host has judged them all.
@@ -60,7 +62,6 @@ public class ChatAttackTests
         // The game joins over TCP, which binds no fixed local port, so no other joining test is in its way.
         using var menu = new MenuScene();
         var host = menu.HostElsewhere(TransportKind.Tcp);
-        host.LimitClock = new ManualClock();
         var hostSide = new ChatPeer(host);
         Assert.NotNull(host.CreateObject(ChatManager.IDENTITY, 0, Vector3.Zero, Quaternion.Identity, keepAcrossScenes: true));
         menu.ConnectTo(host);

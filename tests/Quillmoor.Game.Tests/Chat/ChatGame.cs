@@ -1,7 +1,6 @@
 using Quillmoor.Engine;
 using Quillmoor.Game.Tests.Multiplayer;
 using Quillmoor.Net;
-using Quillmoor.Net.Testing;
 using Quillmoor.Scripts;
 
 namespace Quillmoor.Game.Tests.Chat;
@@ -20,15 +19,24 @@ internal sealed class ChatGame : IDisposable
             Menu.TypeName(name);
         Menu.Menu.portNumber!.Text = "0";
         Menu.Menu.Host();
-        // The players' rates of lines run on a clock the test moves, so what a flood gets through is a count.
-        Server.LimitClock = Clock;
         Menu.RunUntil(() => Window is { networkObject: not null } && Component.IsAlive(GameManager.gm) && GameManager.gm!.NetworkCharacter is not null,
             "the hosted level with its chat window");
     }
 
     public MenuScene Menu { get; }
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>The simulated network's clock, which the players' rates of lines run on.</summary>
+    public long NetworkMilliseconds => Menu.Network!.Clock.NowMilliseconds;
+
+    /// <summary>Moves the simulated network on by <paramref name="time"/> with no frame between, so the players' rates refill by a count.</summary>
+    public void PassTime(TimeSpan time) => RunNetworkTo(NetworkMilliseconds + (long)time.TotalMilliseconds);
+
+    /// <summary>Steps the simulated network alone until its clock reads <paramref name="milliseconds"/>, so floods on a fixed schedule get a fixed count through.</summary>
+    public void RunNetworkTo(long milliseconds)
+    {
+        Assert.True(NetworkMilliseconds <= milliseconds, $"the network's clock is at {NetworkMilliseconds} ms, past {milliseconds} ms");
+        Menu.Network!.Advance(milliseconds - NetworkMilliseconds);
+    }
 
     public NetEndpoint Server => Menu.Menu.Server!;
 

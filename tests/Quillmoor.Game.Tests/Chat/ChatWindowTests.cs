@@ -83,14 +83,14 @@ public partial class ChatWindowTests
         using var game = new ChatGame();
         var peer = ChatPeer.Join(game, "Ann");
         var window = ChatGame.Window!;
-        // As fast as a player may: a burst at a time, the host's clock moved on once each is in.
+        // As fast as a player may: a burst at a time, the network's clock moved on once each is in.
         for (var i = 1; i <= 100; i++)
         {
             peer.Say(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (i % ChatManager.LineBurst == 0)
             {
                 WaitForLines(game, i, peer);
-                game.Clock.Advance(TimeSpan.FromSeconds(ChatManager.LineBurst / ChatManager.LinesPerSecond));
+                game.PassTime(TimeSpan.FromSeconds(ChatManager.LineBurst / ChatManager.LinesPerSecond));
             }
         }
         WaitForLines(game, 100, peer);

@@ -4,8 +4,8 @@ using Quillmoor.Net;
 namespace Quillmoor.Game.Tests.Demos;
 
 /// <summary>
-/// One player attacks the hosting game's cube world while an honest one plays beside it; the host's clock for the
-/// players' rates moves only when the test moves it. Afterwards the world holds what the limits let through, the
+/// One player attacks the hosting game's cube world while an honest one plays beside it; the players' rates run
+/// on the simulated network's clock, which the test steps. Afterwards the world holds what the limits let through, the
 /// attacker's refusals are counted and logged a line per few seconds, and the honest player still builds.
 /// </summary>
 public class CubeWorldAttackTests
@@ -61,9 +61,11 @@ public class CubeWorldAttackTests
                     mallory.SendCreate(0, Cell(i));
                 break;
             case "placings over 10 stepped seconds":
+                var start = game.Network.Clock.NowMilliseconds;
                 for (var second = 0; second < 10; second++)
                 {
-                    game.Clock.Advance(TimeSpan.FromSeconds(second == 0 ? 0 : 1));
+                    // Each flood starts a second after the one before, however long the last took to judge.
+                    game.RunNetworkTo(start + (second * 1000));
                     for (var i = 0; i < size / 10; i++)
                         mallory.SendCreate(0, Cell((second * (size / 10)) + i));
                     AfterAMarker();

@@ -20,8 +20,6 @@ internal sealed class CubeWorldHostGame : IDisposable
         NetLog.Sink = Log;
         NetworkRpcRunner.UseMainThread();
         Server = MultiplayerMenu.Endpoints.CreateHost(TransportKind.Udp, 8);
-        // The players' rates of building run on a clock the test moves, so what a flood gets through is a count.
-        Server.LimitClock = Clock;
         foreach (var contract in CubeWorldScene.Network.Contracts)
             Server.Contracts.Register(contract);
         Server.Bind(LoopbackPair.Loopback, 0);
@@ -38,7 +36,15 @@ internal sealed class CubeWorldHostGame : IDisposable
 
     public RecordingNetLogSink Log { get; } = new();
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>
+    /// Steps the simulated network alone, no frame between, until its clock reads <paramref name="milliseconds"/>: the
+    /// players' rates of building run on that clock, so floods on a fixed schedule get a fixed count through.
+    /// </summary>
+    public void RunNetworkTo(long milliseconds)
+    {
+        Assert.True(Network.Clock.NowMilliseconds <= milliseconds, $"the network's clock is at {Network.Clock.NowMilliseconds} ms, past {milliseconds} ms");
+        Network.Advance(milliseconds - Network.Clock.NowMilliseconds);
+    }
 
     public NetEndpoint Server { get; }
 
