@@ -68,19 +68,21 @@ public sealed class FloodTests
                 attackers[0].Dispose();
                 await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections < maxConnections), "a place to free up");
             }
-            using var honest = await listing.ConnectAsync();
-            using var reply = JsonDocument.Parse(await honest.AskAsync(Messages.Get()));
-            var hosts = reply.RootElement.GetProperty("hosts").GetArrayLength();
-            Assert.InRange(hosts, 1, 100);
+            using (var honest = await listing.ConnectAsync())
+            {
+                using var reply = JsonDocument.Parse(await honest.AskAsync(Messages.Get()));
+                Assert.InRange(reply.RootElement.GetProperty("hosts").GetArrayLength(), 1, 100);
+            }
 
             if (getsEach > 0)
             {
                 // A client that does not take its reply is closed at the idle timeout, and what it held goes with it.
-                // The idle timeout runs on the server's own timers, which a busy machine delays: the deadline is generous,
-                // and a miss says how many were still open and what the server last wrote.
+                // The honest client has gone, so none is left open once the idle timeout has closed the readers. The
+                // timeout runs on the server's own timers, which a busy machine delays: the deadline is generous, and a
+                // miss says how many were still open and what the server last wrote.
                 try
                 {
-                    await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 1), "the readers that never read to be closed", idleSeconds * 1000 + 30_000);
+                    await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 0), "the readers that never read to be closed", idleSeconds * 1000 + 30_000);
                 }
                 catch (TimeoutException e)
                 {
