@@ -37,4 +37,7 @@ public sealed record TransportOptions
     public string NatIntroducerHost { get; init; } = "";
 
     public ushort NatIntroducerPort { get; init; } = 15941;
+
+    /// <summary>UDP: LiteNetLib's tick (resends, acks, pings, timeouts). Tests stretch it to show that sends never wait for it.</summary>
+    internal int UdpTickMilliseconds { get; init; } = UdpTransport.UpdateMilliseconds;
 }

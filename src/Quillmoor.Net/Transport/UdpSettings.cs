@@ -25,7 +25,7 @@ internal static class UdpSettings
             BroadcastReceiveEnabled = false,
             NatPunchEnabled = false,
             MtuDiscovery = false,
-            UpdateTime = UdpTransport.UpdateMilliseconds,
+            UpdateTime = options.UdpTickMilliseconds,
             DisconnectTimeout = timeout,
             PingInterval = Math.Max(10, timeout / 4),
             ReconnectDelay = reconnectDelay,

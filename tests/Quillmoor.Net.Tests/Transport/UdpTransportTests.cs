@@ -106,13 +106,16 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_flushed_round_trip_does_not_wait_for_the_update_tick()
     {
+        // A long tick on both sides: a send that waited for it would take a good part of one, however idle the machine,
+        // while a flushed one takes a fraction of a millisecond, or a few on a busy machine.
+        var slowTick = Fast with { UdpTickMilliseconds = 200 };
         var echo = new EchoListener();
-        var host = new UdpTransport(true, Fast);
+        var host = new UdpTransport(true, slowTick);
         _transports.Add(host);
         echo.Transport = host;
         Assert.Null(host.Listen(IPAddress.Loopback, 0, echo));
         var back = new SignallingListener();
-        var client = new UdpTransport(false, Fast);
+        var client = new UdpTransport(false, slowTick);
         _transports.Add(client);
         Assert.Null(client.Connect(new IPEndPoint(IPAddress.Loopback, host.LocalPort), 0, [1], back));
         Assert.True(back.Connected.Wait(2000), "the client connecting");
@@ -129,10 +132,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         }
         times.Sort();
         var median = times[times.Count / 2];
-        output.WriteLine($"round trip: median {median:F3} ms, fastest {times[0]:F3} ms, slowest {times[^1]:F3} ms; tick {UdpTransport.UpdateMilliseconds} ms");
+        output.WriteLine($"round trip: median {median:F3} ms, fastest {times[0]:F3} ms, slowest {times[^1]:F3} ms; tick {slowTick.UdpTickMilliseconds} ms");
         // Without the flush each leg waits for the next tick, so the median is about one whole tick.
-        // Well under a millisecond on an idle loopback; the bound leaves room for a busy CI machine.
-        Assert.True(median < UdpTransport.UpdateMilliseconds / 4.0, $"median round trip {median:F3} ms");
+        Assert.True(median < slowTick.UdpTickMilliseconds / 4.0, $"median round trip {median:F3} ms");
     }
 
     [Fact]
