@@ -10,10 +10,13 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly string _display;
+    private readonly string _dataFolder;
 
     public GameProcess(string display)
     {
         _display = display;
+        // A data folder of its own, so the game writes no log or setting into the runner's home.
+        _dataFolder = Directory.CreateTempSubdirectory("quillmoor-e2e-data-").FullName;
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -23,6 +26,7 @@ public sealed class GameProcess : IDisposable
         };
         info.ArgumentList.Add(ProgramPath);
         info.Environment["DISPLAY"] = display;
+        info.Environment["XDG_DATA_HOME"] = _dataFolder;
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
@@ -30,6 +34,9 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
         WindowId = WaitForWindow();
     }
+
+    /// <summary>Where this game keeps its data (its log among them).</summary>
+    public string DataFolder => _dataFolder;
 
     /// <summary>The desktop program built beside this test project, in the same configuration.</summary>
     public static string ProgramPath
@@ -171,5 +178,13 @@ public sealed class GameProcess : IDisposable
             _process.WaitForExit(5000);
         }
         _process.Dispose();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open: the temporary folder is cleaned with the rest of /tmp.
+        }
     }
 }
