@@ -1,15 +1,17 @@
+using Quillmoor.Engine;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The grid cubes of one block of cells and the faces of theirs that nothing covers, one instanced batch per
 /// direction, so a direction whose every face turns away from the camera is not drawn at all.
 /// </summary>
-internal sealed class CubeGridChunk(GridCell key, InstanceBatch[] faces) : IDisposable
+internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces) : IDisposable
 {
     private readonly List<GridCube> _cubes = [];
 
     /// <summary>The chunk's cell in the grid of chunks.</summary>
-    public GridCell Key { get; } = key;
+    public CubeCell Key { get; } = key;
 
     /// <summary>Indexed like the grid's face directions.</summary>
     public InstanceBatch[] Faces { get; } = faces;

@@ -20,6 +20,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     private static readonly Comparison<MeshRenderer> s_treeOrder = static (a, b) => TreeOrder.Compare(a, b, keptFirst: true);
 
+    /// <summary>Time a frame gives to reworking the grid's changed chunks; a world arriving whole takes some frames.</summary>
+    private static readonly TimeSpan ChunkRebuildBudget = TimeSpan.FromMilliseconds(8);
+
     private readonly List<MeshRenderer> _changed = [];
     private readonly HashSet<MeshRenderer> _loose = [];
     private readonly List<MeshRenderer> _seeThrough = [];
@@ -135,7 +138,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 _loose.Remove(renderer);
         }
         _changed.Clear();
-        _grid.RebuildChanged();
+        _grid.SyncVolumes(runtime.Renderers.Volumes);
+        _grid.RebuildChanged(ChunkRebuildBudget);
 
         foreach (var batch in _batches)
             batch.Clear();

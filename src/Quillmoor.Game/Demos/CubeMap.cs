@@ -21,7 +21,7 @@ public static class CubeMap
 
     /// <summary>The cell counts of a box and the length of its map.</summary>
     [StructLayout(LayoutKind.Auto)]
-    private readonly record struct Box(int Width, int Height, int Depth, int Cells, int Bytes);
+    internal readonly record struct Box(int Width, int Height, int Depth, int Cells, int Bytes);
 
     /// <summary>
     /// Says what is wrong with a box as the bounds of a map, or returns null when it makes one. A box makes a map when
@@ -96,7 +96,7 @@ public static class CubeMap
         return true;
     }
 
-    private static int CountSetBits(ReadOnlySpan<byte> data)
+    internal static int CountSetBits(ReadOnlySpan<byte> data)
     {
         var count = 0;
         var i = 0;
@@ -111,7 +111,7 @@ public static class CubeMap
     /// Works out W, H, D, C and N as every peer must: the differences and ceilings in 32-bit floating point, cut
     /// toward zero. The ceilings are range-checked as floats, before any conversion could overflow.
     /// </summary>
-    private static string? Measure(Vector3 min, Vector3 max, out Box box)
+    internal static string? Measure(Vector3 min, Vector3 max, out Box box)
     {
         box = default;
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(min.Z)
@@ -178,7 +178,7 @@ public static class CubeMap
     /// row, so a dense map costs a division per row rather than per cube.
     /// </summary>
     [StructLayout(LayoutKind.Auto)]
-    private struct RowCursor(Vector3 min, Box box)
+    internal struct RowCursor(Vector3 min, Box box)
     {
         private readonly Vector3 _min = min;
         private readonly int _width = box.Width;
@@ -194,10 +194,17 @@ public static class CubeMap
             {
                 var k = firstIndex + BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                if (k >= _rowEnd)
-                    MoveToRowOf(k);
-                positions.Add(new Vector3(_min.X + (k - _rowStart), _y, _z));
+                positions.Add(PositionOf(k));
             }
+        }
+
+        /// <summary>The position of cell <paramref name="k"/>; cells are asked for in increasing order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector3 PositionOf(int k)
+        {
+            if (k >= _rowEnd)
+                MoveToRowOf(k);
+            return new Vector3(_min.X + (k - _rowStart), _y, _z);
         }
 
         private void MoveToRowOf(int k)
