@@ -52,6 +52,37 @@ public class CubeMapBuildTests
     }
 
     [Fact]
+    public void Cubes_placed_and_removed_while_the_map_builds_stay_so_and_a_map_written_meanwhile_holds_the_whole_world()
+    {
+        using var game = new CubeWorldHostGame();
+        var cubes = CubeWorldHostGame.Game!;
+        var peer = new CubeWorldPeer(game, "Builder");
+        cubes.MapShare = 100;
+        var (min, max) = (new Vector3(-20, 1, -20), new Vector3(-11, 5, -11));
+        var cells = Cells(min, max);
+        cubes.DeserializeMap(min, max, CubeMap.Write(min, max, cells));
+        Assert.Equal(100, cubes.CubeCount);
+
+        // The last cell of the map taken first by another template, one in the middle removed before it is built,
+        // and one already built removed.
+        var (taken, removedAhead, removedBuilt) = (cells[^1], cells[250], cells[50]);
+        peer.SendCreate(2, taken);
+        peer.SendDestroy(removedAhead);
+        peer.SendDestroy(removedBuilt);
+        game.RunNetworkUntil(() => cubes.HasCube(taken) && !cubes.HasCube(removedBuilt), "the calls made while the map builds");
+        Assert.NotNull(cubes.MapProgress);
+
+        // A player joining now gets every cube of the world, not only those built so far.
+        var written = cubes.SerializeMap();
+        Assert.Null(cubes.MapProgress);
+        var expected = cells.Where(c => c != removedAhead && c != removedBuilt).ToList();
+        Assert.Equal(CubeMap.Write(cubes.Min, cubes.Max, expected), written);
+        Assert.Equal(expected.Count, cubes.CubeCount);
+        Assert.Equal((2, 0), (cubes.TemplateAt(taken), cubes.TemplateAt(cells[0])));
+        Assert.Equal(expected.Count, CubeWorldHostGame.CubesInScene());
+    }
+
+    [Fact]
     public void A_map_read_in_a_fixed_step_builds_one_share_in_that_frame_not_two()
     {
         using var game = new CubeWorldHostGame();
