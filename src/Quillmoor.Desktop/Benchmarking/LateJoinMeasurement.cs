@@ -143,7 +143,8 @@ internal sealed class LateJoinMeasurement
                 Physics.Raycast(camera.ScreenPointToRay(new Vector2(Screen.Width / 2f, Screen.Height / 2f)), out _, 100f);
             // The frame that read the map is counted too: its work is read here, one frame later.
             _frameSeconds.Add(EngineRuntime.Current.Clock.LastFrameSeconds);
-            if (CubeBrakkGame.Instance!.MapProgress is not null)
+            // Standing means built and drawn: the renderer takes in the last cubes a few frames after they are placed.
+            if (CubeBrakkGame.Instance!.MapProgress is not null || EngineRuntime.Current.Renderer is RaylibRenderer { PendingGridChunks: > 0 })
                 return;
             _stood = true;
             _stoodAfter = _clock.Elapsed.TotalSeconds;

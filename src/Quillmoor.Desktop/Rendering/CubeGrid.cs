@@ -103,6 +103,9 @@ internal sealed class CubeGrid : IDisposable
     /// <summary>Chunks whose faces were worked out again by the last <see cref="RebuildChanged"/>.</summary>
     public int RebuiltChunks { get; private set; }
 
+    /// <summary>Chunks changed and not yet worked out again: a world that arrived whole is still being taken in.</summary>
+    public int PendingChunks => _dirty.Count - _nextDirty;
+
     /// <summary>
     /// Works out again the faces of the chunks the changes since the last call touched; the others keep theirs.
     /// When a world arrives in bulk, the work stops once <paramref name="budget"/> has gone (after

@@ -50,6 +50,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _text = new TextLayout(_font);
     }
 
+    /// <summary>Chunks of the cube grid still waiting to be drawn as they now stand.</summary>
+    public int PendingGridChunks => _grid.PendingChunks;
+
     public void BeginFrame(EngineRuntime runtime)
     {
         _runtime = runtime;
