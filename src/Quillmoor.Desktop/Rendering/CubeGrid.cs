@@ -36,6 +36,11 @@ internal sealed class CubeGrid : IDisposable
 
     private readonly InstancedLitShader _shader;
     private readonly Mesh _faceMesh;
+    private readonly CubeImpostorShader _wholeCubeShader;
+    private readonly Mesh _triangleMesh;
+    private readonly List<CubeGridChunk> _wholeCubeChunks = [];
+    private readonly HashSet<GridCube> _exposedMeshCubes = [];
+    private readonly List<bool[]> _exposedVolumeCells = [];
     private readonly Dictionary<MeshRenderer, GridCube> _cubes = [];
     private readonly Dictionary<CubeCell, int> _occupancy = [];
     private readonly Dictionary<CubeCell, CubeGridChunk> _chunks = [];
@@ -53,8 +58,10 @@ internal sealed class CubeGrid : IDisposable
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
-    public CubeGrid(InstancedLitShader shader)
+    public CubeGrid(InstancedLitShader shader, CubeImpostorShader wholeCubeShader)
     {
+        _wholeCubeShader = wholeCubeShader;
+        _triangleMesh = MeshBuilder.CircleTriangle();
         _shader = shader;
         _faceMesh = MeshBuilder.CubeFrontFace();
         _emitMerged = EmitMerged;
@@ -138,12 +145,18 @@ internal sealed class CubeGrid : IDisposable
     /// </summary>
     public void Draw(in ViewVolume view, Vector3 eye)
     {
+        _wholeCubeChunks.Clear();
         foreach (var chunk in _chunks.Values)
         {
             var low = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
             var high = low + new Vector3(ChunkSize - 1);
             if (!view.MayContain((low + high) * 0.5f, ChunkRadius))
                 continue;
+            if (chunk.DrawsWholeCubes)
+            {
+                _wholeCubeChunks.Add(chunk);
+                continue;
+            }
             for (var face = 0; face < s_faceOffsets.Length; face++)
             {
                 if (FacesAwayThroughout(face, eye, low, high))
@@ -151,6 +164,20 @@ internal sealed class CubeGrid : IDisposable
                 chunk.Faces[face].Draw();
             }
         }
+    }
+
+    /// <summary>
+    /// Draws the chunks in view drawn as whole cubes, found by the last <see cref="Draw"/>, with their own shader,
+    /// after the instanced shader has been let go.
+    /// </summary>
+    public void DrawWholeCubes(Vector3 eye)
+    {
+        if (_wholeCubeChunks.Count == 0)
+            return;
+        _wholeCubeShader.Begin(eye);
+        foreach (var chunk in _wholeCubeChunks)
+            chunk.WholeCubes.Draw();
+        CubeImpostorShader.End();
     }
 
     /// <summary>
@@ -200,7 +227,7 @@ internal sealed class CubeGrid : IDisposable
             var faces = new InstanceBatch[s_faceOffsets.Length];
             for (var face = 0; face < faces.Length; face++)
                 faces[face] = new InstanceBatch(_faceMesh, _shader);
-            chunk = new CubeGridChunk(key, faces);
+            chunk = new CubeGridChunk(key, faces, new InstanceBatch(_triangleMesh, _wholeCubeShader));
             _chunks.Add(key, chunk);
         }
         return chunk;
@@ -285,6 +312,10 @@ internal sealed class CubeGrid : IDisposable
             return;
         }
         var origin = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
+        _exposedMeshCubes.Clear();
+        while (_exposedVolumeCells.Count < _shownVolumes.Count)
+            _exposedVolumeCells.Add(new bool[CubeVolume.CellsPerChunk]);
+        var rectangles = 0;
         for (var face = 0; face < s_faceOffsets.Length; face++)
         {
             var (x, y, z) = s_faceOffsets[face];
@@ -295,6 +326,7 @@ internal sealed class CubeGrid : IDisposable
                 var local = (X: cell.X & (ChunkSize - 1), Y: cell.Y & (ChunkSize - 1), Z: cell.Z & (ChunkSize - 1));
                 if (IsCovered(face, local.X + x, local.Y + y, local.Z + z, cell.Offset(x, y, z)))
                     continue;
+                _exposedMeshCubes.Add(cube);
                 _merger.Mark(Along(local, normalAxis), Along(local, acrossAxis), Along(local, upAxis), cube.Color);
             }
             MarkVolumeFaces(chunk.Key, face);
@@ -304,8 +336,47 @@ internal sealed class CubeGrid : IDisposable
             _mergingBatch = batch;
             _mergingOrigin = origin;
             _merger.Merge(_emitMerged);
+            rectangles += batch.Count;
         }
         _mergingBatch = null;
+        ChooseWholeCubes(chunk, rectangles);
+    }
+
+    /// <summary>
+    /// A chunk of scattered cubes is drawn a triangle a cube rather than two a face when that takes well under half
+    /// the triangles: about half the faces turn away from the eye, so merged faces cost about one triangle each.
+    /// </summary>
+    private void ChooseWholeCubes(CubeGridChunk chunk, int rectangles)
+    {
+        var exposed = _exposedMeshCubes.Count;
+        for (var v = 0; v < _shownVolumes.Count; v++)
+        {
+            foreach (var flag in _exposedVolumeCells[v])
+                exposed += flag ? 1 : 0;
+        }
+        var batch = chunk.WholeCubes;
+        batch.Clear();
+        chunk.DrawsWholeCubes = exposed * 2 < rectangles;
+        if (chunk.DrawsWholeCubes)
+        {
+            foreach (var cube in _exposedMeshCubes)
+                batch.Add(Matrix4x4.CreateTranslation(cube.Cell.ToVector3()), cube.Color);
+            var baseCell = new CubeCell(chunk.Key.X * ChunkSize, chunk.Key.Y * ChunkSize, chunk.Key.Z * ChunkSize);
+            for (var v = 0; v < _shownVolumes.Count; v++)
+            {
+                var flags = _exposedVolumeCells[v];
+                var kinds = _shownVolumes[v].ChunkKinds(chunk.Key).Span;
+                for (var i = 0; i < flags.Length; i++)
+                {
+                    if (!flags[i])
+                        continue;
+                    var cell = baseCell.Offset(i & (ChunkSize - 1), (i >> ChunkShift) & (ChunkSize - 1), i >> (2 * ChunkShift));
+                    batch.Add(Matrix4x4.CreateTranslation(cell.ToVector3()), _shownVolumes[v].ColorOf(kinds[i]));
+                }
+            }
+        }
+        for (var v = 0; v < _shownVolumes.Count; v++)
+            Array.Clear(_exposedVolumeCells[v]);
     }
 
     /// <summary>The uncovered faces of one direction of the volumes' cubes in the chunk, marked for merging.</summary>
@@ -316,8 +387,10 @@ internal sealed class CubeGrid : IDisposable
         var baseX = key.X * ChunkSize;
         var baseY = key.Y * ChunkSize;
         var baseZ = key.Z * ChunkSize;
-        foreach (var volume in _shownVolumes)
+        for (var v = 0; v < _shownVolumes.Count; v++)
         {
+            var volume = _shownVolumes[v];
+            var exposed = _exposedVolumeCells[v];
             var kinds = volume.ChunkKinds(key).Span;
             if (kinds.IsEmpty)
                 continue;
@@ -329,6 +402,7 @@ internal sealed class CubeGrid : IDisposable
                 var local = (X: i & (ChunkSize - 1), Y: (i >> ChunkShift) & (ChunkSize - 1), Z: i >> (2 * ChunkShift));
                 if (IsCovered(face, local.X + dx, local.Y + dy, local.Z + dz, new CubeCell(baseX + local.X + dx, baseY + local.Y + dy, baseZ + local.Z + dz)))
                     continue;
+                exposed[i] = true;
                 _merger.Mark(Along(local, normalAxis), Along(local, acrossAxis), Along(local, upAxis), volume.ColorOf(kind));
             }
         }
@@ -445,6 +519,7 @@ internal sealed class CubeGrid : IDisposable
             chunk.Dispose();
         _chunks.Clear();
         Raylib.UnloadMesh(_faceMesh);
+        Raylib.UnloadMesh(_triangleMesh);
     }
 
     /// <summary>What one chunk of the neighbourhood being rebuilt holds.</summary>

@@ -8,7 +8,7 @@ namespace Quillmoor.Desktop;
 /// with the world matrix and the colour coming per instance instead of per call. For the cube grid's faces it can
 /// also darken each face's rim, so that neighbouring cubes of one colour read as separate cubes.
 /// </summary>
-internal sealed class InstancedLitShader : IDisposable
+internal sealed class InstancedLitShader : IInstanceAttributes, IDisposable
 {
     private const string VertexSource = """
         #version 330

@@ -28,6 +28,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<MeshRenderer> _seeThrough = [];
     private readonly LitShader _shader;
     private readonly InstancedLitShader _instancedShader;
+    private readonly CubeImpostorShader _wholeCubeShader;
     private readonly InstanceBatch[] _batches;
     private readonly CubeGrid _grid;
     private readonly PrimitiveMeshes _meshes;
@@ -40,12 +41,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         _shader = new LitShader();
         _instancedShader = new InstancedLitShader();
+        _wholeCubeShader = new CubeImpostorShader();
         _meshes = new PrimitiveMeshes();
         var shapes = Enum.GetValues<PrimitiveShape>();
         _batches = new InstanceBatch[shapes.Length];
         foreach (var shape in shapes)
             _batches[(int)shape] = new InstanceBatch(_meshes.For(shape), _instancedShader);
-        _grid = new CubeGrid(_instancedShader);
+        _grid = new CubeGrid(_instancedShader, _wholeCubeShader);
         _font = UiFont.Load();
         _text = new TextLayout(_font);
     }
@@ -108,6 +110,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var batch in _batches)
             batch.Draw();
         InstancedLitShader.End();
+        _grid.DrawWholeCubes(eye);
         // Blending needs what lies behind already drawn, so see-through renderers come last.
         foreach (var renderer in _seeThrough)
             _shader.Draw(_meshes.For(renderer.Shape), renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
@@ -180,6 +183,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         _shader.SetLight(worldDirection, color, ambient);
         _instancedShader.SetLight(LitShader.GlLightDirection(worldDirection), color, ambient);
+        _wholeCubeShader.SetLight(LitShader.GlLightDirection(worldDirection), color, ambient);
     }
 
     private void DrawFrameStats(EngineRuntime runtime)
@@ -214,6 +218,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             batch.Dispose();
         _meshes.Dispose();
         _instancedShader.Dispose();
+        _wholeCubeShader.Dispose();
         _shader.Dispose();
     }
 }
