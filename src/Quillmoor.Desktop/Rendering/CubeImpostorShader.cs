@@ -31,9 +31,11 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
             vec3 helper = abs(forward.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
             vec3 right = normalize(cross(helper, forward));
             vec3 up = cross(forward, right);
-            // The cone from the eye around the cube's sphere meets the plane through its centre in this circle.
-            float reach = radius * distance / sqrt(distance * distance - radius * radius);
-            vec3 corner = centre + (right * vertexPosition.x + up * vertexPosition.y) * reach;
+            // The triangle stands where the cube's sphere begins, so every point of the cube lies behind it; the cone
+            // from the eye around the sphere meets that plane in this circle.
+            float front = distance - radius;
+            float reach = radius * front / sqrt(distance * distance - radius * radius);
+            vec3 corner = eye + forward * front + (right * vertexPosition.x + up * vertexPosition.y) * reach;
             fragTarget = corner;
             fragCentre = centre;
             fragColor = instanceColor;
@@ -43,6 +45,9 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
 
     private const string FragmentSource = """
         #version 330
+        #extension GL_ARB_conservative_depth : enable
+        // Every cube lies behind its triangle, so a pixel's depth only grows: hidden pixels can still be dropped early.
+        layout(depth_greater) out float gl_FragDepth;
         in vec3 fragTarget;
         flat in vec3 fragCentre;
         flat in vec4 fragColor;
