@@ -17,6 +17,9 @@ internal sealed class CubeGrid : IDisposable
 {
     private const int ChunkShift = 4;
 
+    /// <summary>How far from the eye (in cells, to a chunk's middle) a chunk of scattered cubes is drawn as whole cubes.</summary>
+    private const float WholeCubesBeyond = 40f;
+
     /// <summary>Chunks reworked in a frame whatever the time: the chunks one edit touches, with room to spare.</summary>
     private const int ChunksPerFrameAtLeast = 16;
     private const int ChunkSize = 1 << ChunkShift;
@@ -152,7 +155,8 @@ internal sealed class CubeGrid : IDisposable
             var high = low + new Vector3(ChunkSize - 1);
             if (!view.MayContain((low + high) * 0.5f, ChunkRadius))
                 continue;
-            if (chunk.DrawsWholeCubes)
+            // Close by, a cube covers many pixels, each casting its ray: there the faces cost less.
+            if (chunk.DrawsWholeCubes && Vector3.DistanceSquared(eye, (low + high) * 0.5f) > WholeCubesBeyond * WholeCubesBeyond)
             {
                 _wholeCubeChunks.Add(chunk);
                 continue;
