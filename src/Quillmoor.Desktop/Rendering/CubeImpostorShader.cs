@@ -53,10 +53,9 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         flat in vec4 fragColor;
         uniform mat4 viewProjection;
         uniform vec3 eye;
-        uniform vec3 lightDir;     // GL space, the way the light travels (unit length)
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
+
+        """ + GridFaceShading.Functions + """
         void main()
         {
             vec3 dir = normalize(fragTarget - eye);
@@ -72,17 +71,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
             vec3 n = enter == nearest.x ? vec3(-sign(dir.x), 0.0, 0.0)
                 : enter == nearest.y ? vec3(0.0, -sign(dir.y), 0.0) : vec3(0.0, 0.0, -sign(dir.z));
             vec3 hit = eye + dir * enter;
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = fragColor.rgb * (ambientColor + lightColor * diffuse);
-            // The rim of each face, as the grid's faces have it.
-            vec3 fromCentre = abs(fract(hit + 0.5) - 0.5);
-            vec3 a = abs(n);
-            float edge = a.x > a.y && a.x > a.z ? max(fromCentre.y, fromCentre.z)
-                : a.y > a.z ? max(fromCentre.x, fromCentre.z) : max(fromCentre.x, fromCentre.y);
-            float rim = 0.5 - edge;
-            float width = max(fwidth(rim) * 1.25, 0.03);
-            lit *= mix(0.6, 1.0, smoothstep(0.0, width, rim));
-            finalColor = vec4(lit, fragColor.a);
+            finalColor = vec4(litFace(fragColor.rgb, n) * faceRim(hit, n), fragColor.a);
             vec4 clip = viewProjection * vec4(hit, 1.0);
             gl_FragDepth = (clip.z / clip.w) * 0.5 + 0.5;
         }

@@ -71,20 +71,9 @@ public static class CubeMap
     public static bool TryRead(Vector3 min, Vector3 max, ReadOnlySpan<byte> data, List<Vector3> positions, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        problem = Measure(min, max, out var box);
+        problem = Check(min, max, data, out var box);
         if (problem is not null)
             return false;
-        if (data.Length != box.Bytes)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells should be {box.Bytes} bytes long, not {data.Length}.";
-            return false;
-        }
-        var spare = (box.Bytes * 8) - box.Cells;
-        if (spare > 0 && data[^1] >> (8 - spare) != 0)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells has bits set past its last cell.";
-            return false;
-        }
 
         positions.EnsureCapacity(positions.Count + CountSetBits(data));
         var reader = new RowCursor(min, box);
@@ -94,6 +83,20 @@ public static class CubeMap
         for (var i = word * 8; i < data.Length; i++)
             reader.AddSetBits(data[i], i * 8, positions);
         return true;
+    }
+
+    /// <summary>What is wrong with a map as a whole (its bounds, its length, a spare bit set), or null when nothing is.</summary>
+    internal static string? Check(Vector3 min, Vector3 max, ReadOnlySpan<byte> data, out Box box)
+    {
+        var problem = Measure(min, max, out box);
+        if (problem is not null)
+            return problem;
+        if (data.Length != box.Bytes)
+            return $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells should be {box.Bytes} bytes long, not {data.Length}.";
+        var spare = (box.Bytes * 8) - box.Cells;
+        if (spare > 0 && data[^1] >> (8 - spare) != 0)
+            return $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells has bits set past its last cell.";
+        return null;
     }
 
     internal static int CountSetBits(ReadOnlySpan<byte> data)

@@ -36,21 +36,8 @@ public sealed class CubeMapReader
     public static CubeMapReader? TryOpen(Vector3 min, Vector3 max, byte[] data, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(data);
-        problem = CubeMap.Measure(min, max, out var box);
-        if (problem is not null)
-            return null;
-        if (data.Length != box.Bytes)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells should be {box.Bytes} bytes long, not {data.Length}.";
-            return null;
-        }
-        var spare = (box.Bytes * 8) - box.Cells;
-        if (spare > 0 && data[^1] >> (8 - spare) != 0)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells has bits set past its last cell.";
-            return null;
-        }
-        return new CubeMapReader(min, box, data);
+        problem = CubeMap.Check(min, max, data, out var box);
+        return problem is null ? new CubeMapReader(min, box, data) : null;
     }
 
     /// <summary>Appends the positions of up to <paramref name="most"/> further cubes; returns how many it appended.</summary>
