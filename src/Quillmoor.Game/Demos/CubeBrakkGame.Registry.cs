@@ -218,7 +218,9 @@ public partial class CubeBrakkGame
     /// </summary>
     public void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data, string? sender = null)
     {
-        var reader = CubeMapReader.TryOpen(minimum, maximum, data, out var problem);
+        ArgumentNullException.ThrowIfNull(data);
+        // The map is read over some frames: a copy, so a caller may reuse its buffer at once.
+        var reader = CubeMapReader.TryOpen(minimum, maximum, [.. data], out var problem);
         if (reader is null)
         {
             NetLog.LogWarning(sender is null ? $"Ignored a cube map: {problem}" : $"Ignored the cube map sent by {sender}: {problem}");
