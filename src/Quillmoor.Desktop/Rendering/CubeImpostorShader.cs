@@ -45,9 +45,8 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
 
     private const string FragmentSource = """
         #version 330
-        #extension GL_ARB_conservative_depth : enable
-        // Every cube lies behind its triangle, so a pixel's depth only grows: hidden pixels can still be dropped early.
-        layout(depth_greater) out float gl_FragDepth;
+
+        """ + ConservativeDepth + """
         in vec3 fragTarget;
         flat in vec3 fragCentre;
         flat in vec4 fragColor;
@@ -77,6 +76,16 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         }
         """;
 
+    /// <summary>
+    /// Every cube lies behind its triangle, so a pixel's depth only grows: hidden pixels can still be dropped early.
+    /// A GL without the extension compiles the shader without these lines.
+    /// </summary>
+    private const string ConservativeDepth = """
+        #extension GL_ARB_conservative_depth : require
+        layout(depth_greater) out float gl_FragDepth;
+
+        """;
+
     private readonly Shader _shader;
     private readonly int _viewProjectionLocation;
     private readonly int _eyeLocation;
@@ -89,6 +98,8 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
     public CubeImpostorShader()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(_shader))
+            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(ConservativeDepth, "", StringComparison.Ordinal));
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("The cube impostor shader did not compile.");
         PositionLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
