@@ -8,7 +8,8 @@ namespace Quillmoor.Benchmarks;
 
 /// <summary>
 /// One headless frame of a scene holding 100,000 placed cubes (renderer, collider and marker, no per-frame work) and
-/// one component that has some, against the same frame of a scene holding that component alone.
+/// one component that has some, against the same frame of a scene holding that component alone; and a frame of a
+/// scene whose 100,000 cubes are cells of one cube volume, as the cube world keeps placed cubes.
 /// </summary>
 [MemoryDiagnoser]
 public class IdleSceneFrameBenchmarks
@@ -21,6 +22,20 @@ public class IdleSceneFrameBenchmarks
 
     [GlobalSetup(Target = nameof(HundredThousandIdleObjects))]
     public void SetUpIdle() => SetUp(Cubes);
+
+    [GlobalSetup(Target = nameof(HundredThousandVolumeCells))]
+    public void SetUpCells()
+    {
+        _host = new HeadlessHost(_ =>
+        {
+            var volume = new SceneObject("PlacedCubes").AddComponent<CubeVolume>();
+            var side = (int)MathF.Ceiling(MathF.Sqrt(Cubes / 4f));
+            for (var i = 0; i < Cubes; i++)
+                volume.Add(new CubeCell(i % side, i / (side * side), i / side % side), 1);
+            new SceneObject("Spinner").AddComponent<Spinner>();
+        });
+        _host.RunFrames(10);
+    }
 
     private void SetUp(int cubes)
     {
@@ -43,6 +58,9 @@ public class IdleSceneFrameBenchmarks
 
     [Benchmark]
     public void HundredThousandIdleObjects() => _host!.RunFrame();
+
+    [Benchmark]
+    public void HundredThousandVolumeCells() => _host!.RunFrame();
 
     private sealed class Spinner : Component
     {

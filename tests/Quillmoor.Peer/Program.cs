@@ -131,8 +131,8 @@ static bool Obey(string command)
             }
             return false;
         case "remove" when Cell(words, 1) is { } gone:
-            if (CubeBrakkGame.Instance is { } remover && remover.PrimitiveInstances.TryGetValue(gone, out var placed))
-                remover.DestroyPrimitive(placed.GetComponent<Primitive>()!);
+            if (CubeBrakkGame.Instance is { } remover && remover.HasCube(gone))
+                remover.DestroyPrimitiveAt(gone);
             else
                 Console.WriteLine("error no cube to remove there");
             return false;
@@ -177,7 +177,7 @@ static void Report(List<NetworkMovePlayer> characters)
         lines.Add("port " + endpoint.LocalPort.ToString(CultureInfo.InvariantCulture));
     if (CubeBrakkGame.Instance is { } cubes)
     {
-        foreach (var cube in cubes.PrimitiveInstances.Keys)
+        foreach (var cube in cubes.CubePositions)
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"cube {cube.X:R} {cube.Y:R} {cube.Z:R}"));
     }
     lines.Add("end");

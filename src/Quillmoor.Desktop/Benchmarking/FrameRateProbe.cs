@@ -44,7 +44,8 @@ internal sealed class FrameRateProbe : Component
         var elapsed = _clock.Elapsed.TotalSeconds;
         if (!_measuring)
         {
-            if (elapsed < WarmUpSeconds)
+            // The renderer takes in a large field over some frames: measuring starts once it is all drawn.
+            if (elapsed < WarmUpSeconds || EngineRuntime.Current.Renderer is RaylibRenderer { PendingGridChunks: > 0 })
                 return;
             _measuring = true;
             _clock.Restart();

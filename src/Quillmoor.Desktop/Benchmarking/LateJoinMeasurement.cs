@@ -77,6 +77,7 @@ internal sealed class LateJoinMeasurement
         private bool _stoodFrameSkipped;
         private double _standingWork;
         private double _stoodAfter;
+        private int _madeInFrame = -1;
 
         public int CubeCount { get; set; }
 
@@ -95,6 +96,7 @@ internal sealed class LateJoinMeasurement
             if (cubes.Exists(c => !game.buildExtent.Contains(c)) || cubes.Count > CubeBrakkGame.MaxCubes)
                 throw new InvalidOperationException($"A world of {cubes.Count} cubes is more than the host allows.");
             _map = (min, max, map);
+            _madeInFrame = Time.FrameCount;
             _heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Late join: a map of {map.Length} bytes for {cubes.Count} cubes in a box of {max - min + Vector3.One}"));
@@ -113,7 +115,9 @@ internal sealed class LateJoinMeasurement
         {
             if (_map is not null)
             {
-                Receive();
+                // The first frame runs this start-up too, which made the map: the joiner's work begins a frame later.
+                if (Time.FrameCount != _madeInFrame)
+                    Receive();
                 return;
             }
             if (_stood)
@@ -139,14 +143,16 @@ internal sealed class LateJoinMeasurement
                 Physics.Raycast(camera.ScreenPointToRay(new Vector2(Screen.Width / 2f, Screen.Height / 2f)), out _, 100f);
             // The frame that read the map is counted too: its work is read here, one frame later.
             _frameSeconds.Add(EngineRuntime.Current.Clock.LastFrameSeconds);
-            if (CubeBrakkGame.Instance!.MapProgress is not null)
+            // Standing means built and drawn: the renderer takes in the last cubes a few frames after they are placed.
+            if (CubeBrakkGame.Instance!.MapProgress is not null || EngineRuntime.Current.Renderer is RaylibRenderer { PendingGridChunks: > 0 })
                 return;
             _stood = true;
             _stoodAfter = _clock.Elapsed.TotalSeconds;
+            Console.WriteLine("Late join: frame work, in order (ms): " + string.Join(' ', _frameSeconds.Select(s => (s * 1000.0).ToString("0", CultureInfo.InvariantCulture))));
             var heap = GC.GetTotalMemory(forceFullCollection: true) - _heapBefore;
             using var process = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Late join: {CubeBrakkGame.Instance.PrimitiveInstances.Count} cubes stand after {_stoodAfter:0.00} s over {_frames} frames, frame work median {Percentile(0.5) * 1000.0:0.0} ms, 95th percentile {Percentile(0.95) * 1000.0:0.0} ms, longest {Percentile(1) * 1000.0:0.0} ms, managed heap +{heap / 1048576.0:0} MB ({heap / (double)CubeCount:0} bytes a cube), peak working set {process.PeakWorkingSet64 / 1048576.0:0} MB"));
+                $"Late join: {CubeBrakkGame.Instance.CubeCount} cubes stand after {_stoodAfter:0.00} s over {_frames} frames, frame work median {Percentile(0.5) * 1000.0:0.0} ms, 95th percentile {Percentile(0.95) * 1000.0:0.0} ms, longest {Percentile(1) * 1000.0:0.0} ms, managed heap +{heap / 1048576.0:0} MB ({heap / (double)CubeCount:0} bytes a cube), peak working set {process.PeakWorkingSet64 / 1048576.0:0} MB"));
         }
     }
 }

@@ -1,18 +1,26 @@
+using Quillmoor.Engine;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The grid cubes of one block of cells and the faces of theirs that nothing covers, one instanced batch per
 /// direction, so a direction whose every face turns away from the camera is not drawn at all.
 /// </summary>
-internal sealed class CubeGridChunk(GridCell key, InstanceBatch[] faces) : IDisposable
+internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces, InstanceBatch wholeCubes) : IDisposable
 {
     private readonly List<GridCube> _cubes = [];
 
     /// <summary>The chunk's cell in the grid of chunks.</summary>
-    public GridCell Key { get; } = key;
+    public CubeCell Key { get; } = key;
 
     /// <summary>Indexed like the grid's face directions.</summary>
     public InstanceBatch[] Faces { get; } = faces;
+
+    /// <summary>Every cube with a face uncovered, one triangle each (<see cref="CubeImpostorShader"/>).</summary>
+    public InstanceBatch WholeCubes { get; } = wholeCubes;
+
+    /// <summary>Drawn as <see cref="WholeCubes"/> rather than as <see cref="Faces"/>: fewer triangles that way.</summary>
+    public bool DrawsWholeCubes { get; set; }
 
     public IReadOnlyList<GridCube> Cubes => _cubes;
 
@@ -39,5 +47,6 @@ internal sealed class CubeGridChunk(GridCell key, InstanceBatch[] faces) : IDisp
     {
         foreach (var batch in Faces)
             batch.Dispose();
+        WholeCubes.Dispose();
     }
 }

@@ -3,11 +3,11 @@ using Quillmoor.Engine;
 namespace Quillmoor.Desktop;
 
 /// <summary>What the cube grid remembers of one renderer between frames: where it stands and in what colour.</summary>
-internal sealed class GridCube(MeshRenderer renderer, GridCell cell, Engine.Color color)
+internal sealed class GridCube(MeshRenderer renderer, CubeCell cell, Engine.Color color)
 {
     public MeshRenderer Renderer { get; } = renderer;
 
-    public GridCell Cell { get; set; } = cell;
+    public CubeCell Cell { get; set; } = cell;
 
     public Engine.Color Color { get; set; } = color;
 

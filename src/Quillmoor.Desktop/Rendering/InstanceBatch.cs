@@ -27,7 +27,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private bool _disposed;
 
     /// <summary>Needs the GL context; shares the mesh's vertex, normal and index buffers.</summary>
-    public InstanceBatch(Mesh mesh, InstancedLitShader shader)
+    public InstanceBatch(Mesh mesh, IInstanceAttributes shader)
     {
         _mesh = mesh;
         _transformLocation = shader.TransformLocation;
@@ -35,7 +35,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
         _vertexArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vertexArray);
         BindMeshAttribute(mesh.VboId[Mesh.VboIdIndexVertices], shader.PositionLocation);
-        BindMeshAttribute(mesh.VboId[Mesh.VboIdIndexNormals], shader.NormalLocation);
+        if (shader.NormalLocation >= 0)
+            BindMeshAttribute(mesh.VboId[Mesh.VboIdIndexNormals], shader.NormalLocation);
         Rlgl.EnableVertexBufferElement(mesh.VboId[Mesh.VboIdIndexIndices]);
         Rlgl.DisableVertexArray();
         CreateInstanceBuffer(InitialCapacity);

@@ -8,7 +8,7 @@ namespace Quillmoor.Desktop;
 /// with the world matrix and the colour coming per instance instead of per call. For the cube grid's faces it can
 /// also darken each face's rim, so that neighbouring cubes of one colour read as separate cubes.
 /// </summary>
-internal sealed class InstancedLitShader : IDisposable
+internal sealed class InstancedLitShader : IInstanceAttributes, IDisposable
 {
     private const string VertexSource = """
         #version 330
@@ -45,32 +45,17 @@ internal sealed class InstancedLitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragWorld;
 
-        uniform vec3 lightDir;     // GL space, the way the light travels (unit length)
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform float faceRims;    // 1 darkens the rim of each grid face, 0 leaves faces flat
 
         out vec4 finalColor;
 
+        """ + GridFaceShading.Functions + """
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = fragColor.rgb * (ambientColor + lightColor * diffuse);
+            vec3 lit = litFace(fragColor.rgb, n);
             if (faceRims > 0.5)
-            {
-                // At least a pixel and a bit wide far off, a thin bevel close up.
-                // Cube centres stand on whole numbers (the mirror keeps them there), so a cube's own square of a face
-                // is found from the position alone, however many cubes one drawn face spans. The axis along the
-                // normal is left out: the face lies on a cell boundary there.
-                vec3 fromCentre = abs(fract(fragWorld + 0.5) - 0.5);
-                vec3 a = abs(n);
-                float edge = a.x > a.y && a.x > a.z ? max(fromCentre.y, fromCentre.z)
-                    : a.y > a.z ? max(fromCentre.x, fromCentre.z) : max(fromCentre.x, fromCentre.y);
-                float rim = 0.5 - edge;
-                float width = max(fwidth(rim) * 1.25, 0.03);
-                lit *= mix(0.6, 1.0, smoothstep(0.0, width, rim));
-            }
+                lit *= faceRim(fragWorld, n);
             finalColor = vec4(lit, fragColor.a);
         }
         """;

@@ -43,6 +43,20 @@ internal sealed class MeshBuilder
         Quad(a, b, c, d);
     }
 
+    /// <summary>
+    /// A triangle in the x-y plane around the unit circle (its corners twice the radius out), for a shape that draws
+    /// a whole cube on a triangle facing the eye.
+    /// </summary>
+    public static Mesh CircleTriangle()
+    {
+        var builder = new MeshBuilder();
+        var top = builder.Vertex(new Vector3(0f, 2f, 0f), Vector3.UnitZ);
+        var left = builder.Vertex(new Vector3(-MathF.Sqrt(3f), -1f, 0f), Vector3.UnitZ);
+        var right = builder.Vertex(new Vector3(MathF.Sqrt(3f), -1f, 0f), Vector3.UnitZ);
+        builder.Triangle(top, left, right);
+        return builder.Upload();
+    }
+
     public static Mesh Sphere(int rings, int segments) => Capsule(rings, segments, 0f);
 
     /// <summary>Two hemispheres of radius 0.5 set <paramref name="middle"/> apart along y, joined by a tube.</summary>

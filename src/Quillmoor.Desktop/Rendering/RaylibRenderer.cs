@@ -20,11 +20,15 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     private static readonly Comparison<MeshRenderer> s_treeOrder = static (a, b) => TreeOrder.Compare(a, b, keptFirst: true);
 
+    /// <summary>Time a frame gives to reworking the grid's changed chunks; a world arriving whole takes some frames.</summary>
+    private static readonly TimeSpan ChunkRebuildBudget = TimeSpan.FromMilliseconds(8);
+
     private readonly List<MeshRenderer> _changed = [];
     private readonly HashSet<MeshRenderer> _loose = [];
     private readonly List<MeshRenderer> _seeThrough = [];
     private readonly LitShader _shader;
     private readonly InstancedLitShader _instancedShader;
+    private readonly CubeImpostorShader _wholeCubeShader;
     private readonly InstanceBatch[] _batches;
     private readonly CubeGrid _grid;
     private readonly PrimitiveMeshes _meshes;
@@ -37,15 +41,19 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         _shader = new LitShader();
         _instancedShader = new InstancedLitShader();
+        _wholeCubeShader = new CubeImpostorShader();
         _meshes = new PrimitiveMeshes();
         var shapes = Enum.GetValues<PrimitiveShape>();
         _batches = new InstanceBatch[shapes.Length];
         foreach (var shape in shapes)
             _batches[(int)shape] = new InstanceBatch(_meshes.For(shape), _instancedShader);
-        _grid = new CubeGrid(_instancedShader);
+        _grid = new CubeGrid(_instancedShader, _wholeCubeShader);
         _font = UiFont.Load();
         _text = new TextLayout(_font);
     }
+
+    /// <summary>Chunks of the cube grid still waiting to be drawn as they now stand.</summary>
+    public int PendingGridChunks => _grid.PendingChunks;
 
     public void BeginFrame(EngineRuntime runtime)
     {
@@ -102,6 +110,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var batch in _batches)
             batch.Draw();
         InstancedLitShader.End();
+        _grid.DrawWholeCubes(eye);
         // Blending needs what lies behind already drawn, so see-through renderers come last.
         foreach (var renderer in _seeThrough)
             _shader.Draw(_meshes.For(renderer.Shape), renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
@@ -135,7 +144,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 _loose.Remove(renderer);
         }
         _changed.Clear();
-        _grid.RebuildChanged();
+        _grid.SyncVolumes(runtime.Renderers.Volumes);
+        _grid.RebuildChanged(ChunkRebuildBudget);
 
         foreach (var batch in _batches)
             batch.Clear();
@@ -173,6 +183,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         _shader.SetLight(worldDirection, color, ambient);
         _instancedShader.SetLight(LitShader.GlLightDirection(worldDirection), color, ambient);
+        _wholeCubeShader.SetLight(LitShader.GlLightDirection(worldDirection), color, ambient);
     }
 
     private void DrawFrameStats(EngineRuntime runtime)
@@ -207,6 +218,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             batch.Dispose();
         _meshes.Dispose();
         _instancedShader.Dispose();
+        _wholeCubeShader.Dispose();
         _shader.Dispose();
     }
 }

@@ -9,11 +9,15 @@ namespace Quillmoor.Engine;
 public sealed class RendererRegistry
 {
     private readonly List<MeshRenderer> _changed = [];
+    private readonly List<CubeVolume> _volumes = [];
 
     public bool IsListening { get; private set; }
 
     /// <summary>Renderers that changed and have not been taken yet.</summary>
     public int PendingChanges => _changed.Count;
+
+    /// <summary>The cube volumes of the loaded scenes; each tells which of its blocks changed (<see cref="CubeVolume.TakeChangedChunks"/>).</summary>
+    public IReadOnlyList<CubeVolume> Volumes => _volumes;
 
     /// <summary>Whether the renderer is to be drawn at all: enabled, on an active object that is still in its scene.</summary>
     public static bool IsShown(MeshRenderer renderer)
@@ -36,6 +40,8 @@ public sealed class RendererRegistry
             if (component is MeshRenderer renderer)
                 MarkChanged(renderer);
         }
+        foreach (var volume in _volumes)
+            volume.MarkAllChanged();
     }
 
     /// <summary>Hands over the renderers changed since the last call, each once, and starts a new list.</summary>
@@ -58,4 +64,12 @@ public sealed class RendererRegistry
         renderer.InChangeList = true;
         _changed.Add(renderer);
     }
+
+    internal void AddVolume(CubeVolume volume)
+    {
+        _volumes.Add(volume);
+        volume.MarkAllChanged();
+    }
+
+    internal void RemoveVolume(CubeVolume volume) => _volumes.Remove(volume);
 }

@@ -28,8 +28,20 @@ public static class CubeAiming
         var clicked = hit.Transform.SceneObject;
         if (clicked.GetComponent<Primitive>() is not { } block)
             return CubeAim.Nothing;
+        // Placed cubes are cells of one volume, which names the cube the ray struck; a block is its own object.
+        Vector3 position;
+        if (hit.Collider is CubeVolume cells)
+        {
+            if (!cells.TryGetHitCell(hit, out var cell))
+                return CubeAim.Nothing;
+            position = cell.ToVector3();
+        }
+        else
+        {
+            position = clicked.Transform.Position;
+        }
         if (!removing)
-            return new CubeAim(CubeAimAction.Build, block, clicked.Transform.Position + hit.Normal);
-        return block.readOnly ? CubeAim.Nothing : new CubeAim(CubeAimAction.Remove, block, clicked.Transform.Position);
+            return new CubeAim(CubeAimAction.Build, block, position + hit.Normal);
+        return block.readOnly ? CubeAim.Nothing : new CubeAim(CubeAimAction.Remove, block, position);
     }
 }

@@ -18,6 +18,17 @@ public partial class CubeBrakkGame
     // The worlds the host judges placings for, by their network object: relay checks run on a network thread.
     private static readonly ConditionalWeakTable<NetworkObject, CubeBrakkGame> s_worlds = [];
 
+    /// <summary>
+    /// The colour of each template's cubes. A template with a colour here has its cubes on the grid kept as cells of
+    /// the world's volume (no scene object each: a million of them fit in a few megabytes); cubes of any other template,
+    /// or off the whole-number grid, are scene objects made from the template.
+    /// </summary>
+    public List<Color> primitiveColors = [];
+
+    // The registry's cubes on the grid, and (rarely) the others, by position with their template.
+    private CubeVolume? _cells;
+    private readonly Dictionary<Vector3, (SceneObject Cube, byte Template)> _looseCubes = [];
+
     /// <summary>Where cubes may be placed; the scene derives it from its blocks, alike on every peer.</summary>
     public CubeExtent buildExtent = CubeExtent.Around(Vector3.Zero, Vector3.Zero);
 
@@ -36,7 +47,7 @@ public partial class CubeBrakkGame
         set => Volatile.Write(ref _cubeLimit, value);
     }
 
-    internal Vector3 Min
+    public Vector3 Min
     {
         get
         {
@@ -45,7 +56,7 @@ public partial class CubeBrakkGame
         }
     }
 
-    internal Vector3 Max
+    public Vector3 Max
     {
         get
         {
@@ -67,16 +78,76 @@ public partial class CubeBrakkGame
         return world.buildExtent.Contains(position) && Volatile.Read(ref world._cubeCount) < world.CubeLimit ? args : null;
     }
 
+    /// <summary>The registry's size, both kinds of cube together.</summary>
+    internal int CubeCount => (_cells?.Count ?? 0) + _looseCubes.Count;
+
+    /// <summary>The positions of the registry's cubes, in no particular order.</summary>
+    internal IEnumerable<Vector3> CubePositions
+    {
+        get
+        {
+            if (_cells is { Count: > 0 } cells)
+            {
+                var all = new List<CubeCell>(cells.Count);
+                cells.CollectCells(all);
+                foreach (var cell in all)
+                    yield return cell.ToVector3();
+            }
+            foreach (var position in _looseCubes.Keys)
+                yield return position;
+        }
+    }
+
+    /// <summary>The registry as a table of positions and templates, made afresh on each call: for a look at a small world.</summary>
+    internal Dictionary<Vector3, int> CubesByPosition() => CubePositions.ToDictionary(p => p, p => TemplateAt(p)!.Value);
+
+    /// <summary>Whether the registry holds a cube at exactly <paramref name="position"/>.</summary>
+    internal bool HasCube(Vector3 position) => TemplateAt(position) is not null;
+
+    /// <summary>The template the registry's cube at <paramref name="position"/> was made from, or null where none stands.</summary>
+    internal int? TemplateAt(Vector3 position)
+    {
+        if (_cells is not null && CubeVolume.TryCellOf(position, out var cell) && _cells.KindAt(cell) is var kind and not 0)
+            return kind - 1;
+        return _looseCubes.TryGetValue(position, out var loose) ? loose.Template : null;
+    }
+
     private void PlaceCube(byte index, Vector3 position)
     {
         // The same checks as the host's, so every peer refuses alike what slipped past it in flight.
-        if (!IsAlive(this) || primitiveInstances.ContainsKey(position) || !buildExtent.Contains(position) || primitiveInstances.Count >= CubeLimit)
+        if (!IsAlive(this) || HasCube(position) || !buildExtent.Contains(position) || CubeCount >= CubeLimit)
             return;
-        var cube = primitives[index].Instantiate(position, Quaternion.Identity);
-        primitiveInstances[cube.Transform.Position] = cube;
+        AddCube(index, position);
         CountCubes();
         min = Vector3.Min(min, position);
         max = Vector3.Max(max, position);
+    }
+
+    /// <summary>
+    /// A cube on the grid of a template with a colour is a cell of the world's volume; any other is a scene object
+    /// made from its template.
+    /// </summary>
+    private void AddCube(byte index, Vector3 position)
+    {
+        if (_cells is not null && index < primitiveColors.Count && index < byte.MaxValue && CubeVolume.TryCellOf(position, out var cell))
+        {
+            var kind = (byte)(index + 1);
+            _cells.SetColor(kind, primitiveColors[index]);
+            _cells.Add(cell, kind);
+            return;
+        }
+        var cube = primitives[index].Instantiate(position, Quaternion.Identity);
+        _looseCubes[cube.Transform.Position] = (cube, index);
+    }
+
+    private bool RemoveCube(Vector3 position)
+    {
+        if (_cells is not null && CubeVolume.TryCellOf(position, out var cell) && _cells.Remove(cell))
+            return true;
+        if (!_looseCubes.Remove(position, out var loose))
+            return false;
+        SceneObject.Destroy(loose.Cube);
+        return true;
     }
 
     private void DestroyPrimitive(RpcArgs args)
@@ -89,16 +160,15 @@ public partial class CubeBrakkGame
                 return;
             // A cube of the map still to be built is not built once removed.
             _mapBuild?.Removed(position);
-            if (!primitiveInstances.Remove(position, out var cube))
+            if (!RemoveCube(position))
                 return;
-            SceneObject.Destroy(cube);
             CountCubes();
             if (position.X == min.X || position.Y == min.Y || position.Z == min.Z || position.X == max.X || position.Y == max.Y || position.Z == max.Z)
                 _boxStale = true;
         });
     }
 
-    private void CountCubes() => Volatile.Write(ref _cubeCount, primitiveInstances.Count);
+    private void CountCubes() => Volatile.Write(ref _cubeCount, CubeCount);
 
     /// <summary>After removals on its edge, the box is again the smallest that holds the origin and every cube in the registry.</summary>
     private void FreshenBox()
@@ -107,7 +177,7 @@ public partial class CubeBrakkGame
             return;
         _boxStale = false;
         min = max = Vector3.Zero;
-        foreach (var position in primitiveInstances.Keys)
+        foreach (var position in CubePositions)
         {
             min = Vector3.Min(min, position);
             max = Vector3.Max(max, position);
@@ -130,21 +200,28 @@ public partial class CubeBrakkGame
         DeserializeMap(minimum, maximum, data, sender);
     });
 
-    /// <summary>The occupancy map of the current box and registry.</summary>
-    internal byte[] SerializeMap()
+    /// <summary>
+    /// The occupancy map of the current box and registry. A received map still being built counts whole: it is
+    /// finished first, so a player who joins meanwhile gets every cube.
+    /// </summary>
+    public byte[] SerializeMap()
     {
+        FinishMapBuild();
         FreshenBox();
-        return CubeMap.Write(min, max, primitiveInstances.Values.Select(cube => cube.Transform.Position));
+        return CubeMap.Write(min, max, [.. CubePositions]);
     }
 
     /// <summary>
     /// Takes the sender's box and recreates its cubes from the first template, the first share at once and the rest a
     /// share per frame; cubes already here stay, none doubled, and none outside the extent or past the world's total.
+    /// A map that is refused (bounds, length or spare bits) changes nothing and is logged.
     /// </summary>
-    internal void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data, string? sender = null)
+    public void DeserializeMap(Vector3 minimum, Vector3 maximum, byte[] data, string? sender = null)
     {
-        var positions = new List<Vector3>();
-        if (!CubeMap.TryRead(minimum, maximum, data, positions, out var problem))
+        ArgumentNullException.ThrowIfNull(data);
+        // The map is read over some frames: a copy, so a caller may reuse its buffer at once.
+        var reader = CubeMapReader.TryOpen(minimum, maximum, [.. data], out var problem);
+        if (reader is null)
         {
             NetLog.LogWarning(sender is null ? $"Ignored a cube map: {problem}" : $"Ignored the cube map sent by {sender}: {problem}");
             return;
@@ -152,23 +229,34 @@ public partial class CubeBrakkGame
         min = minimum;
         max = maximum;
         _boxStale = false;
-        if (primitives.Count == 0 || positions.Count == 0)
+        if (primitives.Count == 0 || reader.Total == 0)
             return;
-        // The first share stands at once, so a small world is whole as soon as the map is read.
+        // A first share stands at once, so a small world is whole as soon as the map is read; it is smaller than
+        // the later ones, since the frame that reads a large map is busy enough.
         _mapBuild ??= new CubeMapBuild();
-        _mapBuild.Add(positions);
-        // Grown once now rather than doubled (and rehashed) in the middle of some later frame.
-        primitiveInstances.EnsureCapacity(Math.Min(CubeLimit, primitiveInstances.Count + _mapBuild.Total - _mapBuild.Done));
-        StepMapBuild();
+        _mapBuild.Add(reader);
+        StepMapBuild(Math.Min(MapShare, FirstMapShare));
     }
 
-    private void StepMapBuild()
+    /// <summary>Places what is left of a received map at once.</summary>
+    public void FinishMapBuild()
+    {
+        if (_mapBuild is not { } build)
+            return;
+        build.Step(int.MaxValue, PlaceMapCube);
+        CountCubes();
+        _mapBuild = null;
+    }
+
+    private void StepMapBuild() => StepMapBuild(MapShare);
+
+    private void StepMapBuild(int share)
     {
         // One share a frame: a map read in this frame's fixed step has had its share when the update comes.
         if (_mapBuild is not { } build || build.LastFrame == Time.FrameCount)
             return;
         build.LastFrame = Time.FrameCount;
-        build.Step(MapShare, PlaceMapCube);
+        build.Step(share, PlaceMapCube);
         CountCubes();
         if (build.IsFinished)
             _mapBuild = null;
@@ -176,9 +264,8 @@ public partial class CubeBrakkGame
 
     private void PlaceMapCube(Vector3 position)
     {
-        if (primitiveInstances.Count >= CubeLimit || primitiveInstances.ContainsKey(position) || !buildExtent.Contains(position))
+        if (CubeCount >= CubeLimit || HasCube(position) || !buildExtent.Contains(position))
             return;
-        var cube = primitives[0].Instantiate(position, Quaternion.Identity);
-        primitiveInstances[cube.Transform.Position] = cube;
+        AddCube(0, position);
     }
 }

@@ -22,7 +22,10 @@ public partial class CubeBrakkGame : NetworkBehaviour
     /// Cubes of a received map placed per frame: a share that a frame makes (and the renderer takes in) in a few
     /// milliseconds, so a world of a million cubes stands within seconds while the frames go on at a playable rate.
     /// </summary>
-    public const int MapCubesPerFrame = 4_096;
+    public const int MapCubesPerFrame = 32_768;
+
+    /// <summary>Cubes placed in the frame that reads a map: a small world stands at once.</summary>
+    public const int FirstMapShare = 4_096;
 
     public static readonly NetContract NetworkContract = DeclareContract();
 
@@ -34,8 +37,6 @@ public partial class CubeBrakkGame : NetworkBehaviour
     public List<ObjectTemplate> primitives = [];
 
     private byte primitiveIndex;
-
-    private readonly Dictionary<Vector3, SceneObject> primitiveInstances = [];
 
     private Vector3 min;
 
@@ -66,8 +67,6 @@ public partial class CubeBrakkGame : NetworkBehaviour
     }
 
     internal int PlayerCount => Volatile.Read(ref playerCount);
-
-    internal IReadOnlyDictionary<Vector3, SceneObject> PrimitiveInstances => primitiveInstances;
 
     internal NetworkObject? NetCamObject => netCam;
 
@@ -100,6 +99,10 @@ public partial class CubeBrakkGame : NetworkBehaviour
             return;
         }
         s_instance = this;
+        // The registry's cubes as cells, clickable through the one marker they share; never read-only.
+        var cells = new SceneObject("PlacedCubes", SceneObject.Scene);
+        _cells = cells.AddComponent<CubeVolume>();
+        cells.AddComponent<Primitive>();
         OnRpc(RPC_INITIALIZE_MAP, InitializeMap);
         OnRpc(RPC_CREATE_PRIMITIVE, CreatePrimitive);
         OnRpc(RPC_DESTROY_PRIMITIVE, DestroyPrimitive);
@@ -228,9 +231,20 @@ public partial class CubeBrakkGame : NetworkBehaviour
     /// <summary>Asks every peer, this one included, to remove the cube standing where <paramref name="primitive"/> stands.</summary>
     public void DestroyPrimitive(Primitive primitive)
     {
-        if (networkObject is null || !IsAlive(primitive))
+        if (!IsAlive(primitive))
             return;
-        SendRpc(RPC_DESTROY_PRIMITIVE, Receivers.All, primitive.Transform.Position);
+        DestroyPrimitiveAt(primitive.Transform.Position);
+    }
+
+    /// <summary>
+    /// Asks every peer, this one included, to remove the cube standing at <paramref name="position"/>: the way to a
+    /// placed cube, which shares one marker with all the others.
+    /// </summary>
+    public void DestroyPrimitiveAt(Vector3 position)
+    {
+        if (networkObject is null || !IsFinite(position))
+            return;
+        SendRpc(RPC_DESTROY_PRIMITIVE, Receivers.All, position);
     }
 
     private void CreatePrimitive(RpcArgs args)
@@ -263,6 +277,8 @@ public partial class CubeBrakkGame : NetworkBehaviour
         }
         if (_manager is { } manager)
             manager.ObjectInitialized -= ObjectInitialized;
+        if (_cells is { IsDestroyed: false } cells)
+            SceneObject.Destroy(cells.SceneObject);
         if (networkObject is { } bound)
             s_worlds.Remove(bound);
         DestroyIfMine(networkObject);

@@ -21,7 +21,7 @@ public static class CubeMap
 
     /// <summary>The cell counts of a box and the length of its map.</summary>
     [StructLayout(LayoutKind.Auto)]
-    private readonly record struct Box(int Width, int Height, int Depth, int Cells, int Bytes);
+    internal readonly record struct Box(int Width, int Height, int Depth, int Cells, int Bytes);
 
     /// <summary>
     /// Says what is wrong with a box as the bounds of a map, or returns null when it makes one. A box makes a map when
@@ -71,20 +71,9 @@ public static class CubeMap
     public static bool TryRead(Vector3 min, Vector3 max, ReadOnlySpan<byte> data, List<Vector3> positions, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        problem = Measure(min, max, out var box);
+        problem = Check(min, max, data, out var box);
         if (problem is not null)
             return false;
-        if (data.Length != box.Bytes)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells should be {box.Bytes} bytes long, not {data.Length}.";
-            return false;
-        }
-        var spare = (box.Bytes * 8) - box.Cells;
-        if (spare > 0 && data[^1] >> (8 - spare) != 0)
-        {
-            problem = $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells has bits set past its last cell.";
-            return false;
-        }
 
         positions.EnsureCapacity(positions.Count + CountSetBits(data));
         var reader = new RowCursor(min, box);
@@ -96,7 +85,21 @@ public static class CubeMap
         return true;
     }
 
-    private static int CountSetBits(ReadOnlySpan<byte> data)
+    /// <summary>What is wrong with a map as a whole (its bounds, its length, a spare bit set), or null when nothing is.</summary>
+    internal static string? Check(Vector3 min, Vector3 max, ReadOnlySpan<byte> data, out Box box)
+    {
+        var problem = Measure(min, max, out box);
+        if (problem is not null)
+            return problem;
+        if (data.Length != box.Bytes)
+            return $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells should be {box.Bytes} bytes long, not {data.Length}.";
+        var spare = (box.Bytes * 8) - box.Cells;
+        if (spare > 0 && data[^1] >> (8 - spare) != 0)
+            return $"The cube map for {box.Width} x {box.Height} x {box.Depth} cells has bits set past its last cell.";
+        return null;
+    }
+
+    internal static int CountSetBits(ReadOnlySpan<byte> data)
     {
         var count = 0;
         var i = 0;
@@ -111,7 +114,7 @@ public static class CubeMap
     /// Works out W, H, D, C and N as every peer must: the differences and ceilings in 32-bit floating point, cut
     /// toward zero. The ceilings are range-checked as floats, before any conversion could overflow.
     /// </summary>
-    private static string? Measure(Vector3 min, Vector3 max, out Box box)
+    internal static string? Measure(Vector3 min, Vector3 max, out Box box)
     {
         box = default;
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(min.Z)
@@ -178,7 +181,7 @@ public static class CubeMap
     /// row, so a dense map costs a division per row rather than per cube.
     /// </summary>
     [StructLayout(LayoutKind.Auto)]
-    private struct RowCursor(Vector3 min, Box box)
+    internal struct RowCursor(Vector3 min, Box box)
     {
         private readonly Vector3 _min = min;
         private readonly int _width = box.Width;
@@ -194,10 +197,17 @@ public static class CubeMap
             {
                 var k = firstIndex + BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                if (k >= _rowEnd)
-                    MoveToRowOf(k);
-                positions.Add(new Vector3(_min.X + (k - _rowStart), _y, _z));
+                positions.Add(PositionOf(k));
             }
+        }
+
+        /// <summary>The position of cell <paramref name="k"/>; cells are asked for in increasing order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector3 PositionOf(int k)
+        {
+            if (k >= _rowEnd)
+                MoveToRowOf(k);
+            return new Vector3(_min.X + (k - _rowStart), _y, _z);
         }
 
         private void MoveToRowOf(int k)

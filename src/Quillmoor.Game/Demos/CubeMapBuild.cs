@@ -1,32 +1,35 @@
 using System.Numerics;
 
 /// <summary>
-/// The cubes of a map a joining player received, placed a share per frame so that even the largest world never stops
-/// the frame for long; the overlay shows how far it got. A cube removed while the build is under way is not placed
-/// when the build reaches it, and one placed meanwhile is not placed twice, so the world ends as the host's is.
+/// The cubes of the maps a joining player received, read and placed a share per frame so that even the largest
+/// world never stops the frame for long; the overlay shows how far it got. A cube removed while the build is under
+/// way is not placed when the build reaches it, and one placed meanwhile is not placed twice, so the world ends as
+/// the host's is.
 /// </summary>
 internal sealed class CubeMapBuild
 {
-    private List<Vector3> _positions = [];
+    private readonly Queue<CubeMapReader> _maps = new();
     private readonly HashSet<Vector3> _removed = [];
-    private int _next;
+    private readonly List<Vector3> _share = [];
+    private int _total;
+    private int _done;
 
-    public int Total => _positions.Count;
+    public int Total => _total;
 
-    public int Done => _next;
+    public int Done => _done;
 
-    public bool IsFinished => _next >= _positions.Count;
+    public bool IsFinished => _maps.Count == 0;
 
     /// <summary>The frame that placed the last share.</summary>
     public int LastFrame { get; set; } = -1;
 
-    /// <summary>Queues the positions of a map; the build takes the list over when it has nothing else queued.</summary>
-    public void Add(List<Vector3> positions)
+    /// <summary>Queues a map behind those still being built.</summary>
+    public void Add(CubeMapReader map)
     {
-        if (_positions.Count == 0)
-            _positions = positions;
-        else
-            _positions.AddRange(positions);
+        if (map.IsFinished)
+            return;
+        _maps.Enqueue(map);
+        _total += map.Total - map.Done;
     }
 
     /// <summary>A removal that arrived while the build is under way: the cube is not placed when the build gets there.</summary>
@@ -39,18 +42,26 @@ internal sealed class CubeMapBuild
     /// <summary>Places up to <paramref name="share"/> further cubes; <paramref name="place"/> skips cells already taken.</summary>
     public void Step(int share, Action<Vector3> place)
     {
-        var end = Math.Min(_positions.Count, _next + Math.Max(1, share));
-        for (; _next < end; _next++)
+        var left = Math.Max(1, share);
+        while (left > 0 && _maps.TryPeek(out var map))
         {
-            var position = _positions[_next];
-            if (_removed.Count == 0 || !_removed.Contains(position))
-                place(position);
+            _share.Clear();
+            var read = map.Read(left, _share);
+            left -= read;
+            _done += read;
+            foreach (var position in _share)
+            {
+                if (_removed.Count == 0 || !_removed.Contains(position))
+                    place(position);
+            }
+            if (map.IsFinished)
+                _maps.Dequeue();
         }
+        _share.Clear();
         if (IsFinished)
         {
             _removed.Clear();
-            _positions = [];
-            _next = 0;
+            _total = _done = 0;
         }
     }
 }

@@ -126,7 +126,7 @@ public class NetCam : NetworkBehaviour
         if (aim.Action == CubeAimAction.Build)
             game.CreatePrimitive(aim.Cell);
         else if (aim.Action == CubeAimAction.Remove)
-            game.DestroyPrimitive(aim.Block!);
+            game.DestroyPrimitiveAt(aim.Cell);
     }
 
     private void Fly()

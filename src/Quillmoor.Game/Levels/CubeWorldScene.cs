@@ -105,6 +105,7 @@ public static partial class CubeWorldScene
         {
             g.ScenePlacement = 0;
             g.primitives = [.. CubeColors.Select(CubeTemplate)];
+            g.primitiveColors = [.. CubeColors];
             g.buildExtent = BuildExtent;
         });
 

@@ -50,8 +50,8 @@ public class CubeAimingTests
         Assert.Equal(Outline().buildColor, color);
 
         game.Host.Input.Click(pointer);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, $"{what}: the clicked cube");
-        Assert.Equal([at], cubes.PrimitiveInstances.Keys);
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, $"{what}: the clicked cube");
+        Assert.Equal([at], cubes.CubesByPosition().Keys);
         // Built, the cube fills the outlined cell, and the outline moves on to the face it now offers.
         var (_, next, _) = OutlineAfterFrame(game, pointer);
         Assert.NotEqual(at, next);
@@ -63,14 +63,14 @@ public class CubeAimingTests
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
         game.Host.Input.Click(ScreenCenter);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "a cube to remove");
-        var cube = cubes.PrimitiveInstances.Keys.Single();
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "a cube to remove");
+        var cube = cubes.CubesByPosition().Keys.Single();
 
         game.Host.Input.Hold(KeyCode.LeftShift);
         var (shown, at, color) = OutlineAfterFrame(game, ScreenCenter);
         Assert.Equal((true, cube, Outline().removeColor), (shown, at, color));
         game.Host.Input.Click(ScreenCenter);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the outlined cube to go");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 0, "the outlined cube to go");
 
         // Under the cube was the read-only floor: a Shift-click there does nothing, so nothing is outlined.
         Assert.False(OutlineAfterFrame(game, ScreenCenter).Shown);
@@ -104,7 +104,7 @@ public class CubeAimingTests
         game.Host.RunFrames(2);
         game.RunFramesAndWait(TimeSpan.FromMilliseconds(200));
         Assert.Empty(peer.Creates);
-        Assert.Empty(cubes.PrimitiveInstances);
+        Assert.Empty(cubes.CubesByPosition());
     }
 
     /// <summary>The cell against the face that a ray of the own camera through <paramref name="pointer"/> hits.</summary>
@@ -134,8 +134,8 @@ public class CubeAimingTests
         Assert.Equal((true, CellAgainst(ScreenCenter)), (shown, at));
 
         game.Host.Input.Click(pointer);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube built under the crosshair");
-        Assert.Equal([at], cubes.PrimitiveInstances.Keys);
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the cube built under the crosshair");
+        Assert.Equal([at], cubes.CubesByPosition().Keys);
 
         game.Host.Input.ReleaseMouse(MouseButton.Secondary);
         game.Host.RunFrames(2);

@@ -14,8 +14,6 @@ public class CubeBuildingTests
     private static Primitive LaidBlock(string name) =>
         SceneManager.ActiveScene.RootObjects.Single(o => o.Name == name).GetComponent<Primitive>()!;
 
-    private static Color ColorOf(SceneObject cube) => cube.GetComponent<MeshRenderer>()!.Color;
-
     [Fact]
     public void Placing_skips_taken_cells_and_unknown_templates_and_grows_the_box()
     {
@@ -27,15 +25,13 @@ public class CubeBuildingTests
         peer.SendCreate(0, new Vector3(2, 1, 0)); // the first call for a cell wins
         peer.SendCreate(3, new Vector3(0, 1, 3)); // three templates: index 3 names none
         peer.SendCreate(2, new Vector3(-3, 2, 5));
-        game.RunNetworkUntil(() => peer.Creates.Count == 4 && cubes.PrimitiveInstances.Count == 2, "the four calls to come back");
+        game.RunNetworkUntil(() => peer.Creates.Count == 4 && cubes.CubesByPosition().Count == 2, "the four calls to come back");
         game.Settle();
 
-        Assert.Equal([new Vector3(-3, 2, 5), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(k => k.X));
-        Assert.Equal(CubeWorldScene.CubeColors[1], ColorOf(cubes.PrimitiveInstances[new Vector3(2, 1, 0)]));
-        Assert.Equal(CubeWorldScene.CubeColors[2], ColorOf(cubes.PrimitiveInstances[new Vector3(-3, 2, 5)]));
+        Assert.Equal([new Vector3(-3, 2, 5), new Vector3(2, 1, 0)], cubes.CubesByPosition().Keys.OrderBy(k => k.X));
+        Assert.Equal((1, 2), (cubes.TemplateAt(new Vector3(2, 1, 0)), cubes.TemplateAt(new Vector3(-3, 2, 5))));
         Assert.Equal(new Vector3(-3, 0, 0), cubes.Min);
         Assert.Equal(new Vector3(2, 2, 5), cubes.Max);
-        Assert.Equal(new Vector3(2, 1, 0), cubes.PrimitiveInstances[new Vector3(2, 1, 0)].Transform.Position);
     }
 
     [Fact]
@@ -47,9 +43,8 @@ public class CubeBuildingTests
         var cell = new Vector3(1, 1, -2);
 
         cubes.CreatePrimitive(cell);
-        Assert.Empty(cubes.PrimitiveInstances); // nothing until the call comes back
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cube to be placed");
-        var first = cubes.PrimitiveInstances[cell];
+        Assert.Empty(cubes.CubesByPosition()); // nothing until the call comes back
+        game.RunNetworkUntil(() => cubes.CubesByPosition().ContainsKey(cell), "the cube to be placed");
 
         // A block laid into the scene is asked to go, like any other, and stays on every peer.
         var pillar = LaidBlock("Pillar4,1,2");
@@ -57,17 +52,16 @@ public class CubeBuildingTests
         game.RunNetworkUntil(() => peer.Destroys.Contains(pillar.Transform.Position), "the remove request for the pillar");
         game.Settle();
         Assert.True(Component.IsAlive(pillar));
-        Assert.Single(cubes.PrimitiveInstances);
+        Assert.Single(cubes.CubesByPosition());
 
-        cubes.DestroyPrimitive(first.GetComponent<Primitive>()!);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the cube to be removed");
+        cubes.DestroyPrimitiveAt(cell);
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 0, "the cube to be removed");
         game.Settle();
-        Assert.True(first.IsDestroyed);
+        Assert.Equal(0, CubeWorldHostGame.CubesInScene());
         Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
 
         cubes.CreatePrimitive(cell);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(cell), "the cell to be built again");
-        Assert.NotSame(first, cubes.PrimitiveInstances[cell]);
+        game.RunNetworkUntil(() => cubes.CubesByPosition().ContainsKey(cell), "the cell to be built again");
     }
 
     [Fact]
@@ -80,12 +74,12 @@ public class CubeBuildingTests
         Vector3[] removed = [new(-6, 1, 0), new(5, 7, 5), new(0, 1, -7), new(1, 2, 0)];
         foreach (var cell in kept.Concat(removed))
             peer.SendCreate(0, cell);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 7, "the seven cubes");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 7, "the seven cubes");
         Assert.Equal((new Vector3(-6, 0, -7), new Vector3(5, 7, 5)), (cubes.Min, cubes.Max));
 
         foreach (var cell in removed)
             peer.SendDestroy(cell);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 3, "four of them to go");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 3, "four of them to go");
 
         Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 3)), (cubes.Min, cubes.Max));
         var positions = new List<Vector3>();
@@ -94,7 +88,7 @@ public class CubeBuildingTests
 
         // Placing after the box shrank grows it from what is left.
         peer.SendCreate(0, new Vector3(0, 1, 4));
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "a cube after the removals");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 4, "a cube after the removals");
         Assert.Equal((new Vector3(-2, 0, -1), new Vector3(2, 3, 4)), (cubes.Min, cubes.Max));
     }
 
@@ -123,10 +117,10 @@ public class CubeBuildingTests
         }
         var marker = new Vector3(0, 4, 0);
         peer.SendCreate(0, marker);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(marker), "the marker cube after the pairs");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().ContainsKey(marker), "the marker cube after the pairs");
         game.Settle();
 
-        Assert.Equal([marker], cubes.PrimitiveInstances.Keys);
+        Assert.Equal([marker], cubes.CubesByPosition().Keys);
     }
 
     [Fact]
@@ -144,7 +138,7 @@ public class CubeBuildingTests
         builder.SendDestroy(new Vector3(4, 3, 0));
         game.RunNetworkUntil(() => builder.Destroys.Count == 2, "the building calls to come back");
         game.Settle();
-        Assert.Equal(25, cubes.PrimitiveInstances.Count);
+        Assert.Equal(25, cubes.CubesByPosition().Count);
 
         var late = new CubeWorldPeer(game, "Late");
         game.RunNetworkUntil(() => !late.Maps.IsEmpty, "the late joiner's map");
@@ -154,7 +148,7 @@ public class CubeBuildingTests
         Assert.Equal((cubes.Min, cubes.Max), (map.Min, map.Max));
         var positions = new List<Vector3>();
         Assert.True(CubeMap.TryRead(map.Min, map.Max, map.Data, positions, out var problem), problem);
-        Assert.Equal(cubes.PrimitiveInstances.Keys.OrderBy(Key), positions.OrderBy(Key));
+        Assert.Equal(cubes.CubesByPosition().Keys.OrderBy(Key), positions.OrderBy(Key));
         Assert.Empty(late.Creates); // no replay of the calls that built it
     }
 
@@ -165,16 +159,15 @@ public class CubeBuildingTests
     {
         using var game = new CubeWorldHostGame();
         var cubes = CubeWorldHostGame.Game!;
-        cubes.CreatePrimitive(new Vector3(1, 2, 0));
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube already here");
-        var already = cubes.PrimitiveInstances[new Vector3(1, 2, 0)];
+        new CubeWorldPeer(game, "Builder").SendCreate(2, new Vector3(1, 2, 0));
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the cube already here");
 
         // Cells 0, 2 and 4 of a 3 x 2 x 1 box from (0, 1, 0): (0, 1, 0), (2, 1, 0) and (1, 2, 0).
         cubes.DeserializeMap(new Vector3(0, 1, 0), new Vector3(2, 2, 0), [0x15]);
 
-        Assert.Equal([new Vector3(0, 1, 0), new Vector3(1, 2, 0), new Vector3(2, 1, 0)], cubes.PrimitiveInstances.Keys.OrderBy(Key));
-        Assert.Same(already, cubes.PrimitiveInstances[new Vector3(1, 2, 0)]);
-        Assert.Equal(CubeWorldScene.CubeColors[0], ColorOf(cubes.PrimitiveInstances[new Vector3(2, 1, 0)]));
+        Assert.Equal([new Vector3(0, 1, 0), new Vector3(1, 2, 0), new Vector3(2, 1, 0)], cubes.CubesByPosition().Keys.OrderBy(Key));
+        // The cube already there keeps its template; the map's cubes take the first.
+        Assert.Equal((2, 0), (cubes.TemplateAt(new Vector3(1, 2, 0)), cubes.TemplateAt(new Vector3(2, 1, 0))));
         Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 2, 0)), (cubes.Min, cubes.Max));
         Assert.Equal(3, CubeWorldHostGame.CubesInScene());
     }
@@ -198,7 +191,7 @@ public class CubeBuildingTests
 
         cubes.DeserializeMap(minimum, maximum, data);
 
-        Assert.True(cubes.PrimitiveInstances.Count == 0, what);
+        Assert.True(cubes.CubesByPosition().Count == 0, what);
         Assert.Equal((Vector3.Zero, Vector3.Zero), (cubes.Min, cubes.Max));
         Assert.Equal(warningsBefore + 1, game.Log.Warnings.Count);
     }

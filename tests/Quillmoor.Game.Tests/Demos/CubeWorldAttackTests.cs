@@ -87,16 +87,16 @@ public class CubeWorldAttackTests
                 cubes.CubeLimit = 40;
                 for (var i = 0; i < 40; i++)
                     mallory.SendCreate(0, Cell(i));
-                game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 40, "the world to fill");
+                game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 40, "the world to fill");
                 for (var i = 40; i < size; i++)
                     mallory.SendCreate(0, Cell(i));
                 break;
         }
         AfterAMarker();
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == built, $"{attack}: {built} cubes built");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == built, $"{attack}: {built} cubes built");
         game.Settle();
 
-        Assert.Equal(built, cubes.PrimitiveInstances.Count);
+        Assert.Equal(built, cubes.CubesByPosition().Count);
         Assert.Equal(built, CubeWorldHostGame.CubesInScene());
         Assert.Equal(relayed, honest.Creates.Count + honest.Destroys.Count + honest.Maps.Count - 1);
         Assert.Equal(refused, game.Server.FindPlayer(mallory.Endpoint.MyNetworkId)!.RefusedCalls);
@@ -106,10 +106,10 @@ public class CubeWorldAttackTests
 
         // The honest player removes one of the attacker's cubes, which frees room even in a full world, and builds.
         honest.SendDestroy(Cell(0));
-        game.RunNetworkUntil(() => !honest.Destroys.IsEmpty && !cubes.PrimitiveInstances.ContainsKey(Cell(0)), "the honest player's removal");
+        game.RunNetworkUntil(() => !honest.Destroys.IsEmpty && !cubes.CubesByPosition().ContainsKey(Cell(0)), "the honest player's removal");
         game.Settle();
         honest.SendCreate(0, HonestCell);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.ContainsKey(HonestCell) && honest.Creates.Any(c => c.Position == HonestCell), "the honest player's cube");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().ContainsKey(HonestCell) && honest.Creates.Any(c => c.Position == HonestCell), "the honest player's cube");
         Assert.Equal(0, game.Server.FindPlayer(honest.Endpoint.MyNetworkId)!.RefusedCalls);
     }
 }

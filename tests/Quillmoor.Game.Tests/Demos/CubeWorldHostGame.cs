@@ -76,7 +76,10 @@ internal sealed class CubeWorldHostGame : IDisposable
     public void RunFramesAndWait(TimeSpan time) => Host.RunFrames((int)Math.Ceiling(time.TotalSeconds / Host.FrameSeconds));
 
     /// <summary>Placed cubes in the scene, whether or not the registry knows them.</summary>
-    public static int CubesInScene() => SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "Cube" && !o.IsDestroyed);
+    /// <summary>Cubes the scene holds: objects made from a cube template, and the cells of its cube volumes.</summary>
+    public static int CubesInScene() =>
+        SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "Cube" && !o.IsDestroyed)
+        + SceneManager.ActiveScene.RootObjects.Where(o => !o.IsDestroyed).Sum(o => o.GetComponent<CubeVolume>()?.Count ?? 0);
 
     public void Dispose()
     {

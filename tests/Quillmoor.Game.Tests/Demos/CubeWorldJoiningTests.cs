@@ -51,16 +51,16 @@ public class CubeWorldJoiningTests
 
         // A placing that overtook the map, for a cell the map holds too.
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)1, new Vector3(0, 3, -2)));
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the early cube");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the early cube");
         // L = (-1, 1, -2), U = (0, 4, 0): cells 0, 11 and 23 are (-1, 1, -2), (0, 2, -1) and (0, 4, 0)... and cell 5, (0, 3, -2).
         byte[] map = [0x21, 0x08, 0x80];
         Assert.True(game.ServerGame.SendRpcToPlayer(player, CubeBrakkGame.RPC_INITIALIZE_MAP, new Vector3(-1, 1, -2), new Vector3(0, 4, 0), map));
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 4, "the map's cubes");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 4, "the map's cubes");
         game.Host.RunFrames(3);
 
         Assert.Equal(
             [new Vector3(-1, 1, -2), new Vector3(0, 2, -1), new Vector3(0, 3, -2), new Vector3(0, 4, 0)],
-            cubes.PrimitiveInstances.Keys.OrderBy(k => (k.X, k.Y, k.Z)));
+            cubes.CubesByPosition().Keys.OrderBy(k => (k.X, k.Y, k.Z)));
         Assert.Equal(4, CubeWorldHostGame.CubesInScene());
         Assert.Equal((new Vector3(-1, 1, -2), new Vector3(0, 4, 0)), (cubes.Min, cubes.Max));
         Assert.Empty(game.Log.Warnings);
@@ -103,15 +103,15 @@ public class CubeWorldJoiningTests
         // This host has no world of its own to judge by and relays what it is given: the joined game judges for itself.
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(8_000_000, 1, 0)));
         Assert.True(game.ServerGame.SendRpc(CubeBrakkGame.RPC_CREATE_PRIMITIVE, Receivers.All, (byte)0, new Vector3(1, 2, 1)));
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the ordinary cube");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the ordinary cube");
         game.Host.RunFrames(3);
-        Assert.Equal([new Vector3(1, 2, 1)], cubes.PrimitiveInstances.Keys);
+        Assert.Equal([new Vector3(1, 2, 1)], cubes.CubesByPosition().Keys);
         Assert.Equal((Vector3.Zero, new Vector3(1, 2, 1)), (cubes.Min, cubes.Max));
 
         Assert.True(game.ServerGame.SendRpcToPlayer(game.Client.MyNetworkId, CubeBrakkGame.RPC_INITIALIZE_MAP, Vector3.Zero, new Vector3(2, 1, 0), new byte[] { 0x15, 0x01 }));
         game.RunNetworkUntil(() => game.Log.Warnings.Count == 1, "the line about the map");
         Assert.Equal("Ignored the cube map sent by Player (#0): The cube map for 3 x 2 x 1 cells should be 1 bytes long, not 2.", game.Log.Warnings[0]);
-        Assert.Single(cubes.PrimitiveInstances);
+        Assert.Single(cubes.CubesByPosition());
     }
 
     [Fact]

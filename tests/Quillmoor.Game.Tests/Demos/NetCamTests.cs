@@ -108,15 +108,16 @@ public class NetCamTests
         var target = hit.Transform.Position + hit.Normal;
 
         game.Host.Input.Click(ScreenCenter);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the clicked cube");
-        Assert.Equal([target], cubes.PrimitiveInstances.Keys);
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the clicked cube");
+        Assert.Equal([target], cubes.CubesByPosition().Keys);
         Assert.Equal(new Vector3(0, 1, 0), hit.Normal);
 
         // The new cube is now what the centre of the view hits: Shift removes it.
-        Assert.Equal(target, HitAt(ScreenCenter).Transform.Position);
+        var onCube = HitAt(ScreenCenter);
+        Assert.True(onCube.Collider is CubeVolume cells && cells.TryGetHitCell(onCube, out var struck) && struck.ToVector3() == target, "the new cube under the centre");
         game.Host.Input.Hold(KeyCode.RightShift);
         game.Host.Input.Click(ScreenCenter);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 0, "the shift-clicked cube to go");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 0, "the shift-clicked cube to go");
     }
 
     [Fact]
@@ -164,10 +165,10 @@ public class NetCamTests
         SceneObject.Destroy(crate);
         game.Host.RunFrame();
         game.Host.Input.Click(ScreenCenter);
-        game.RunNetworkUntil(() => !peer.Creates.IsEmpty && cubes.PrimitiveInstances.Count > 0, "the one real click");
+        game.RunNetworkUntil(() => !peer.Creates.IsEmpty && cubes.CubesByPosition().Count > 0, "the one real click");
         game.Settle();
         Assert.Single(peer.Creates);
-        Assert.Single(cubes.PrimitiveInstances);
+        Assert.Single(cubes.CubesByPosition());
     }
 
     private static Quaternion NetCamStartRotation => CubeWorldScene.CameraStartRotation;
@@ -187,7 +188,7 @@ public class NetCamTests
         game.Host.Input.Click(ScreenCenter);
         game.Host.RunFrame();
         Assert.Equal(start, Own.Transform.Position);
-        game.RunNetworkUntil(() => cubes.PrimitiveInstances.Count == 1, "the cube clicked while flying");
+        game.RunNetworkUntil(() => cubes.CubesByPosition().Count == 1, "the cube clicked while flying");
     }
 
     [Fact]
