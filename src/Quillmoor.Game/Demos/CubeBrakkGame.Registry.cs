@@ -29,6 +29,11 @@ public partial class CubeBrakkGame
 
     private int _cubeLimit = MaxCubes;
 
+    private long _changes;
+
+    /// <summary>Cubes placed and removed in play so far (not those read from a map): whoever keeps the world saves when it moves.</summary>
+    internal long Changes => Interlocked.Read(ref _changes);
+
     /// <summary>Cubes this world takes at most; <see cref="MaxCubes"/> but for tests, which cannot afford a million.</summary>
     internal int CubeLimit
     {
@@ -75,6 +80,7 @@ public partial class CubeBrakkGame
         var cube = primitives[index].Instantiate(position, Quaternion.Identity);
         primitiveInstances[cube.Transform.Position] = cube;
         CountCubes();
+        Interlocked.Increment(ref _changes);
         min = Vector3.Min(min, position);
         max = Vector3.Max(max, position);
     }
@@ -93,6 +99,7 @@ public partial class CubeBrakkGame
                 return;
             SceneObject.Destroy(cube);
             CountCubes();
+            Interlocked.Increment(ref _changes);
             if (position.X == min.X || position.Y == min.Y || position.Z == min.Z || position.X == max.X || position.Y == max.Y || position.Z == max.Z)
                 _boxStale = true;
         });
@@ -172,6 +179,18 @@ public partial class CubeBrakkGame
         CountCubes();
         if (build.IsFinished)
             _mapBuild = null;
+    }
+
+    /// <summary>A host that loads its world stands all of it before anyone joins, so no one is handed half of it.</summary>
+    internal void StandWholeMap()
+    {
+        while (_mapBuild is { } build)
+        {
+            build.Step(MapShare, PlaceMapCube);
+            if (build.IsFinished)
+                _mapBuild = null;
+        }
+        CountCubes();
     }
 
     private void PlaceMapCube(Vector3 position)
