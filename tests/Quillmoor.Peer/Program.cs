@@ -13,7 +13,7 @@ using Quillmoor.Scripts;
 // then "end") each second and on request. The engine's log goes to standard error.
 // With "cube" the game goes through the cube world's menu instead; input also takes "build <x> <y> <z>",
 // "buildbox <x0> <y0> <z0> <x1> <y1> <z1>" and "remove <x> <y> <z>", and the report adds "port <bound port>" and
-// one "cube <x> <y> <z>" per placed cube. Port 0 hosts on a free port, which the report tells.
+// one "cube <x> <y> <z>" per placed cube. With "proximity" it goes through the proximity demonstration's menu. Port 0 hosts on a free port, which the report tells.
 const int FrameMilliseconds = 16;
 // A peer left behind by a crashed test still ends on its own.
 var lifetime = TimeSpan.FromMinutes(3);
@@ -26,6 +26,7 @@ if (args.Length < 2 || args[0] is not ("host" or "join") || !ushort.TryParse(arg
 var hosting = args[0] == "host";
 var tcp = args.Length > 2 && args[2] == "tcp";
 var cubeWorld = args.Skip(2).Contains("cube");
+var proximity = args.Skip(2).Contains("proximity");
 
 var dataPath = Path.Combine(Path.GetTempPath(), "quillmoor-peer-" + Guid.NewGuid().ToString("N"));
 Application.DataPath = dataPath;
@@ -41,7 +42,7 @@ var reader = new Thread(() =>
 
 try
 {
-    using var host = new HeadlessHost(BuildList.Scenes, cubeWorld ? BuildList.CubeWorldMenu : BuildList.MultiplayerMenu);
+    using var host = new HeadlessHost(BuildList.Scenes, cubeWorld ? BuildList.CubeWorldMenu : proximity ? BuildList.ProximityMenu : BuildList.MultiplayerMenu);
     Log.EntryWritten += entry => Console.Error.WriteLine(entry.ToString());
     host.RunFrame();
     var menu = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "MultiplayerMenu").GetComponent<MultiplayerMenu>()!;
