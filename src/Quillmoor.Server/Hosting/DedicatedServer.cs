@@ -82,7 +82,8 @@ public sealed class DedicatedServer
         managerObject.AddComponent<DedicatedHost>();
         var registration = _options.ListingHost.Length == 0
             ? null
-            : manager.BuildRegistration(endpoint, MultiplayerMenu.GameId, _options.Name, MultiplayerMenu.GameType, MultiplayerMenu.GameMode, MultiplayerMenu.GameComment, useElo: false, eloRequired: 0);
+            : manager.BuildRegistration(endpoint, MultiplayerMenu.GameId, _options.Name, MultiplayerMenu.GameType, MultiplayerMenu.GameMode, MultiplayerMenu.GameComment, useElo: false, eloRequired: 0)
+                with { HostPlays = false };
         var level = ServerSceneNames.Network(_options.Scene);
         GameSession.Begin(manager, endpoint, level, _options.ListingHost, _options.ListingPort, registration);
         SceneManager.LoadScene(ServerSceneNames.BuildIndex(_options.Scene));
