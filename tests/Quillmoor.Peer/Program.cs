@@ -8,9 +8,9 @@ using Quillmoor.Net;
 using Quillmoor.Scripts;
 
 // One whole game without a window, for tests that need two games at once (one engine runtime per process).
-// Usage: host <port> [tcp] [cube] | join <port> [tcp] [cube]. Standard input takes "walk <x> <z>", "report" and "quit";
+// Usage: host <port> [tcp] [cube] | join <port> [tcp] [cube]. Standard input takes "walk <x> <z>", "say <line>", "report" and "quit";
 // standard output gives a report block ("scene", "me", one "char <owner> <x> <z>" per networked character,
-// then "end") each second and on request. The engine's log goes to standard error.
+// one "chat <line>" per line the chat window shows, then "end") each second and on request. The engine's log goes to standard error.
 // With "cube" the game goes through the cube world's menu instead; input also takes "build <x> <y> <z>",
 // "buildbox <x0> <y0> <z0> <x1> <y1> <z1>" and "remove <x> <y> <z>", and the report adds "port <bound port>" and
 // one "cube <x> <y> <z>" per placed cube. With "proximity" it goes through the proximity demonstration's menu. Port 0 hosts on a free port, which the report tells.
@@ -137,6 +137,19 @@ static bool Obey(string command)
             else
                 Console.WriteLine("error no cube to remove there");
             return false;
+        case "say" when words.Length > 1:
+            var windows = new List<ChatManager>();
+            EngineRuntime.Current.Scenes.CollectActive(windows);
+            if (windows.FirstOrDefault(w => w.messageInput is not null && w.networkObject is not null) is { } chat)
+            {
+                chat.messageInput!.Text = command["say ".Length..];
+                chat.SendMessage();
+            }
+            else
+            {
+                Console.WriteLine("error no chat window to say it in");
+            }
+            return false;
         case "report":
             return true;
         case "quit":
@@ -174,6 +187,10 @@ static void Report(List<NetworkMovePlayer> characters)
         var position = character.Transform.Position;
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"char {networkObject.OwnerId} {position.X:F2} {position.Z:F2}"));
     }
+    var chatWindows = new List<ChatManager>();
+    EngineRuntime.Current.Scenes.CollectActive(chatWindows);
+    foreach (var line in chatWindows.Where(Component.IsAlive).SelectMany(w => w.Lines))
+        lines.Add("chat " + line.ReplaceLineEndings(" "));
     if (endpoint is { IsServer: true })
         lines.Add("port " + endpoint.LocalPort.ToString(CultureInfo.InvariantCulture));
     if (CubeBrakkGame.Instance is { } cubes)

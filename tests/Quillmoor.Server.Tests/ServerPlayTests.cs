@@ -55,7 +55,33 @@ public class ServerPlayTests
         var seen = late.WaitFor(r => r.CharacterOf(r.Me) is not null && r.CharacterOf(firstId) is { } c && c.DistanceTo(9, 1) < 0.5f, Patience,
             "the late player to see the first where it stands");
         Assert.Equal(2, seen.Characters.Count);
+
+        // The server stamps each line with its speaker's name and relays it to everyone, the speaker too.
+        late.Send("say hola");
+        first.WaitFor(r => r.Chat.Any(l => l.EndsWith(": hola", StringComparison.Ordinal)), Patience, "the late player's line at the first");
+        late.WaitFor(r => r.Chat.Any(l => l.EndsWith(": hola", StringComparison.Ordinal)), Patience, "the late player's line at itself");
+        first.Send("say adiós");
+        late.WaitFor(r => r.Chat.Any(l => l.EndsWith(": adiós", StringComparison.Ordinal)), Patience, "the first player's answer");
+
+        // Stopping, the server tells its players it left: their games go back to the start menu.
         Assert.Equal(0, server.Signal("TERM", Patience));
+        first.WaitFor(r => r.Scene == 0, Patience, "the first player back on the start menu");
+        late.WaitFor(r => r.Scene == 0, Patience, "the late player back on the start menu");
+    }
+
+    [Fact]
+    public void A_player_joins_over_udp()
+    {
+        using var folder = new ServerFolder();
+        using var clientPort = ClientPortLock.Take(Patience);
+        var port = GamePorts.FreeUdpPort();
+        using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("moor", port));
+        server.WaitUntilHosting();
+        using var peer = new PeerProcess("player", hosting: false, port, tcp: false);
+        peer.WaitFor(r => r.Scene == 3 && r.CharacterOf(r.Me) is not null, Patience, "the player's character on the moor over UDP");
+        Assert.Equal(0, peer.Quit(Patience));
+        Assert.Equal(0, server.Signal("TERM", Patience));
+        Assert.Contains("disconnected", server.Output, StringComparison.Ordinal);
     }
 
     [Fact]

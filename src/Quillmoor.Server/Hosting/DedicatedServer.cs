@@ -88,6 +88,9 @@ public sealed class DedicatedServer
         GameSession.Begin(manager, endpoint, level, _options.ListingHost, _options.ListingPort, registration);
         SceneManager.LoadScene(ServerSceneNames.BuildIndex(_options.Scene));
         host.RunFrame();
+        // The moor's host opens the one shared chat window, as a player who hosts from the menu does.
+        if (_options.Scene == ServerScene.Moor)
+            InlineChat.Create();
         host.RunFrame();
         if (keeper is not null)
         {
