@@ -18,6 +18,7 @@ public class ServerStartTests
     [InlineData(new[] { "--scene", "moor", "--port", "70000" }, "--port")]
     [InlineData(new[] { "--scene", "moor", "--max-players", "0" }, "--max-players")]
     [InlineData(new[] { "--scene", "moor", "--bind", "here" }, "--bind")]
+    [InlineData(new[] { "--scene", "moor", "--max-per-address", "65" }, "--max-per-address")]
     [InlineData(new[] { "--scene", "moor", "--listing-server", "host:0" }, "--listing-server")]
     [InlineData(new[] { "--scene", "moor", "--world", "w.qmw" }, "--world")]
     [InlineData(new[] { "--scene", "moor", "--colour", "red" }, "--colour")]

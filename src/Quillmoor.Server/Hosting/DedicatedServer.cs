@@ -55,6 +55,7 @@ public sealed class DedicatedServer
 
         var endpoint = MultiplayerMenu.Endpoints.CreateHost(_options.Transport, _options.MaxPlayers);
         endpoint.PlayerName = _options.Name;
+        endpoint.Options = endpoint.Options with { MaxPlayersPerAddress = _options.MaxPerAddress };
         endpoint.CallDispatcher = work =>
         {
             _metrics.CallHandled();

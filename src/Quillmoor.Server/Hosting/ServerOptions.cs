@@ -10,6 +10,7 @@ public sealed record ServerOptions
     public const ushort DefaultPort = 15937;
     public const ushort DefaultListingPort = 15940;
     public const int DefaultMaxPlayers = 64;
+    public const int DefaultMaxPerAddress = 8;
 
     public const string Usage = """
         Usage: Quillmoor.Server --scene moor|cube-world|proximity [options]
@@ -19,6 +20,7 @@ public sealed record ServerOptions
           --port N                  the port to listen on, 1-65535 (default 15937)
           --name TEXT               the game's name in the listing (default "Brakk Game")
           --max-players N           players at once, 1-64 (default 64)
+          --max-per-address N       players at once from one IP address, 1-64 (default 8)
           --listing-server H[:P]    register the game with this listing server (port default 15940)
           --world FILE              cube-world only: load the world from FILE and keep it saved there
           --metrics-port N          answer GET /metrics (Prometheus text) and GET /healthz on this port
@@ -31,6 +33,7 @@ public sealed record ServerOptions
     public ushort Port { get; init; } = DefaultPort;
     public string Name { get; init; } = MultiplayerMenu.ServerName;
     public int MaxPlayers { get; init; } = DefaultMaxPlayers;
+    public int MaxPerAddress { get; init; } = DefaultMaxPerAddress;
     public string ListingHost { get; init; } = "";
     public ushort ListingPort { get; init; } = DefaultListingPort;
     public string? WorldFile { get; init; }
@@ -113,6 +116,14 @@ public sealed record ServerOptions
                     }
                     options = options with { MaxPlayers = players };
                     break;
+                case "--max-per-address":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perAddress) || perAddress is < 1 or > DefaultMaxPlayers)
+                    {
+                        problem = $"The option --max-per-address takes a number from 1 to {DefaultMaxPlayers}, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { MaxPerAddress = perAddress };
+                    break;
                 case "--listing-server":
                     if (ReadHostAndPort(value) is not { } listing)
                     {
@@ -161,7 +172,7 @@ public sealed record ServerOptions
         return options;
     }
 
-    private static bool IsKnown(string option) => option is "--scene" or "--transport" or "--bind" or "--port" or "--name" or "--max-players"
+    private static bool IsKnown(string option) => option is "--scene" or "--transport" or "--bind" or "--port" or "--name" or "--max-players" or "--max-per-address"
         or "--listing-server" or "--world" or "--metrics-port";
 
     private static ushort? ReadPort(string text) =>
