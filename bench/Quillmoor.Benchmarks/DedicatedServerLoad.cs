@@ -68,6 +68,8 @@ internal static class DedicatedServerLoad
                     totalCpu += cpu;
                     var frames = end.Frames - start.Frames;
                     var frameMs = frames > 0 ? (end.FrameSeconds - start.FrameSeconds) / frames * 1000 : double.NaN;
+                    if (frames == 0)
+                        Console.WriteLine("//   server " + (i + 1) + " ran no frame; its last lines:\n" + servers[i].LastSaid);
                     if (serverCount == 1 || i == 0)
                     {
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -111,6 +113,17 @@ internal static class DedicatedServerLoad
         private readonly int _port = FreeUdpPort();
         private readonly int _metricsPort = FreeUdpPort();
         private readonly List<NetEndpoint> _clients = [];
+        private readonly Queue<string> _said = new();
+
+        /// <summary>The server's last lines on standard output.</summary>
+        public string LastSaid
+        {
+            get
+            {
+                lock (_said)
+                    return string.Join("\n", _said);
+            }
+        }
         private readonly NetworkObject?[] _owned;
         private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
         private readonly string _data = Directory.CreateTempSubdirectory("quillmoor-load-").FullName;
@@ -127,7 +140,15 @@ internal static class DedicatedServerLoad
             var ready = new ManualResetEventSlim();
             _process.OutputDataReceived += (_, e) =>
             {
-                if (e.Data?.Contains("Dedicated server", StringComparison.Ordinal) == true)
+                if (e.Data is null)
+                    return;
+                lock (_said)
+                {
+                    _said.Enqueue(e.Data);
+                    if (_said.Count > 20)
+                        _said.Dequeue();
+                }
+                if (e.Data.Contains("Dedicated server", StringComparison.Ordinal))
                     ready.Set();
             };
             _process.ErrorDataReceived += (_, e) => { };
