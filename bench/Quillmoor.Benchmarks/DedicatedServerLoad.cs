@@ -60,6 +60,8 @@ internal static class DedicatedServerLoad
                 Drive(servers, PeriodMilliseconds, phase);
                 var seconds = watch.Elapsed.TotalSeconds;
                 var totalCpu = 0.0;
+                var slowestRate = double.MaxValue;
+                var longestFrame = 0.0;
                 for (var i = 0; i < servers.Count; i++)
                 {
                     var end = servers[i].Sample();
@@ -68,6 +70,8 @@ internal static class DedicatedServerLoad
                     totalCpu += cpu;
                     var frames = end.Frames - start.Frames;
                     var frameMs = frames > 0 ? (end.FrameSeconds - start.FrameSeconds) / frames * 1000 : double.NaN;
+                    slowestRate = Math.Min(slowestRate, frames / seconds);
+                    longestFrame = Math.Max(longestFrame, double.IsNaN(frameMs) ? double.PositiveInfinity : frameMs);
                     if (frames == 0)
                         Console.WriteLine("//   server " + (i + 1) + " ran no frame; its last lines:\n" + servers[i].LastSaid);
                     if (serverCount == 1 || i == 0)
@@ -77,7 +81,7 @@ internal static class DedicatedServerLoad
                     }
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"//   all {serverCount} server(s): CPU {totalCpu * 1000:F0} ms/s ({totalCpu / Environment.ProcessorCount:P0} of {Environment.ProcessorCount} cores)"));
+                    $"//   all {serverCount} server(s): CPU {totalCpu * 1000:F0} ms/s ({totalCpu / Environment.ProcessorCount:P0} of {Environment.ProcessorCount} cores), slowest {slowestRate:F0} frames/s, longest mean frame {longestFrame:F2} ms"));
             }
             foreach (var server in servers)
                 server.ExpectTargetsArrived();
