@@ -47,9 +47,11 @@ internal static class DedicatedServerLoad
 
     private static void Measure(int serverCount, int playerCount)
     {
-        var servers = Enumerable.Range(0, serverCount).Select(_ => new LoadedServer(playerCount)).ToList();
+        var servers = new List<LoadedServer>();
         try
         {
+            for (var i = 0; i < serverCount; i++)
+                servers.Add(new LoadedServer(playerCount, servers.Count));
             foreach (var server in servers)
                 server.Join();
             foreach (var phase in new[] { false, true })
@@ -114,8 +116,10 @@ internal static class DedicatedServerLoad
     private sealed class LoadedServer : IDisposable
     {
         private readonly Process _process;
-        private readonly int _port = FreeUdpPort();
-        private readonly int _metricsPort = FreeUdpPort();
+        // Below the ephemeral range, so none of the hundreds of players' sockets takes a server's port first.
+        private const int FirstPort = 20_000;
+        private readonly int _port;
+        private readonly int _metricsPort;
         private readonly List<NetEndpoint> _clients = [];
         private readonly Queue<string> _said = new();
 
@@ -132,8 +136,10 @@ internal static class DedicatedServerLoad
         private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
         private readonly string _data = Directory.CreateTempSubdirectory("quillmoor-load-").FullName;
 
-        public LoadedServer(int players)
+        public LoadedServer(int players, int index)
         {
+            _port = FirstPort + (2 * index);
+            _metricsPort = _port + 1;
             _owned = new NetworkObject?[players];
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             info.Environment["XDG_DATA_HOME"] = _data;
@@ -144,22 +150,31 @@ internal static class DedicatedServerLoad
             var ready = new ManualResetEventSlim();
             _process.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is null)
-                    return;
-                lock (_said)
-                {
-                    _said.Enqueue(e.Data);
-                    if (_said.Count > 20)
-                        _said.Dequeue();
-                }
-                if (e.Data.Contains("Dedicated server", StringComparison.Ordinal))
+                Keep(e.Data);
+                if (e.Data?.Contains("Dedicated server", StringComparison.Ordinal) == true)
                     ready.Set();
             };
-            _process.ErrorDataReceived += (_, e) => { };
+            _process.ErrorDataReceived += (_, e) => Keep(e.Data);
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
             if (!ready.Wait(WaitMilliseconds))
-                throw new InvalidOperationException("The dedicated server did not come up.");
+            {
+                if (!_process.HasExited)
+                    _process.Kill();
+                throw new InvalidOperationException($"Dedicated server {index + 1} did not come up on port {_port}:\n{LastSaid}");
+            }
+        }
+
+        private void Keep(string? line)
+        {
+            if (line is null)
+                return;
+            lock (_said)
+            {
+                _said.Enqueue(line);
+                if (_said.Count > 20)
+                    _said.Dequeue();
+            }
         }
 
         private static string ServerProgram
@@ -234,12 +249,6 @@ internal static class DedicatedServerLoad
                     return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
             }
             throw new InvalidOperationException($"No metric {name}.");
-        }
-
-        private static int FreeUdpPort()
-        {
-            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-            return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         }
 
         public void Dispose()

@@ -50,11 +50,15 @@ public static class GameSession
         var manager = NetworkManager.Instance;
         // The manager goes at the end of the frame: a second word of the same ending (two listeners of one
         // disconnect) finds it still there and must not load the start menu twice.
-        var ours = manager is not null && Component.IsAlive(manager) && manager != s_ended
-            && (only is null || manager.Endpoint is null || manager.Endpoint == only);
+        if (manager is not null && manager == s_ended)
+            return;
+        var ours = manager is not null && Component.IsAlive(manager) && (only is null || manager.Endpoint is null || manager.Endpoint == only);
         if (!ours)
         {
             only?.Disconnect(forced: false);
+            // A key the player pressed leaves the scene even when no session is left to end.
+            if (why is SessionEnding.LeftByMenu or SessionEnding.HostEscape)
+                SceneManager.LoadScene(BuildList.StartMenu);
             return;
         }
         s_ended = manager;
