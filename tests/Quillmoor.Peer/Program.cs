@@ -8,12 +8,12 @@ using Quillmoor.Net;
 using Quillmoor.Scripts;
 
 // One whole game without a window, for tests that need two games at once (one engine runtime per process).
-// Usage: host <port> [tcp] [cube] | join <port> [tcp] [cube]. Standard input takes "walk <x> <z>", "report" and "quit";
+// Usage: host <port> [tcp] [cube] | join <port> [tcp] [cube]. Standard input takes "walk <x> <z>", "say <line>", "report" and "quit";
 // standard output gives a report block ("scene", "me", one "char <owner> <x> <z>" per networked character,
-// then "end") each second and on request. The engine's log goes to standard error.
+// one "chat <line>" per line the chat window shows, then "end") each second and on request. The engine's log goes to standard error.
 // With "cube" the game goes through the cube world's menu instead; input also takes "build <x> <y> <z>",
 // "buildbox <x0> <y0> <z0> <x1> <y1> <z1>" and "remove <x> <y> <z>", and the report adds "port <bound port>" and
-// one "cube <x> <y> <z>" per placed cube. Port 0 hosts on a free port, which the report tells.
+// one "cube <x> <y> <z>" per placed cube. With "proximity" it goes through the proximity demonstration's menu. Port 0 hosts on a free port, which the report tells.
 const int FrameMilliseconds = 16;
 // A peer left behind by a crashed test still ends on its own.
 var lifetime = TimeSpan.FromMinutes(3);
@@ -26,6 +26,7 @@ if (args.Length < 2 || args[0] is not ("host" or "join") || !ushort.TryParse(arg
 var hosting = args[0] == "host";
 var tcp = args.Length > 2 && args[2] == "tcp";
 var cubeWorld = args.Skip(2).Contains("cube");
+var proximity = args.Skip(2).Contains("proximity");
 
 var dataPath = Path.Combine(Path.GetTempPath(), "quillmoor-peer-" + Guid.NewGuid().ToString("N"));
 Application.DataPath = dataPath;
@@ -41,7 +42,7 @@ var reader = new Thread(() =>
 
 try
 {
-    using var host = new HeadlessHost(BuildList.Scenes, cubeWorld ? BuildList.CubeWorldMenu : BuildList.MultiplayerMenu);
+    using var host = new HeadlessHost(BuildList.Scenes, cubeWorld ? BuildList.CubeWorldMenu : proximity ? BuildList.ProximityMenu : BuildList.MultiplayerMenu);
     Log.EntryWritten += entry => Console.Error.WriteLine(entry.ToString());
     host.RunFrame();
     var menu = SceneManager.ActiveScene.RootObjects.Single(o => o.Name == "MultiplayerMenu").GetComponent<MultiplayerMenu>()!;
@@ -136,6 +137,19 @@ static bool Obey(string command)
             else
                 Console.WriteLine("error no cube to remove there");
             return false;
+        case "say" when words.Length > 1:
+            var windows = new List<ChatManager>();
+            EngineRuntime.Current.Scenes.CollectActive(windows);
+            if (windows.FirstOrDefault(w => w.messageInput is not null && w.networkObject is not null) is { } chat)
+            {
+                chat.messageInput!.Text = command["say ".Length..];
+                chat.SendMessage();
+            }
+            else
+            {
+                Console.WriteLine("error no chat window to say it in");
+            }
+            return false;
         case "report":
             return true;
         case "quit":
@@ -173,6 +187,10 @@ static void Report(List<NetworkMovePlayer> characters)
         var position = character.Transform.Position;
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"char {networkObject.OwnerId} {position.X:F2} {position.Z:F2}"));
     }
+    var chatWindows = new List<ChatManager>();
+    EngineRuntime.Current.Scenes.CollectActive(chatWindows);
+    foreach (var line in chatWindows.Where(Component.IsAlive).SelectMany(w => w.Lines))
+        lines.Add("chat " + line.ReplaceLineEndings(" "));
     if (endpoint is { IsServer: true })
         lines.Add("port " + endpoint.LocalPort.ToString(CultureInfo.InvariantCulture));
     if (CubeBrakkGame.Instance is { } cubes)

@@ -1,5 +1,3 @@
-using Quillmoor.Engine;
-
 /// <summary>Leaving the cube world by the Menu button.</summary>
 public partial class CubeBrakkGame
 {
@@ -11,7 +9,6 @@ public partial class CubeBrakkGame
         // Leaving on purpose is no lost host: the start menu is loaded once, here.
         if (_endpoint is { } endpoint)
             endpoint.Disconnected -= DisconnectedFromServer;
-        LeaveNetwork(_endpoint);
-        SceneManager.LoadScene(0);
+        GameSession.End(SessionEnding.LeftByMenu, _endpoint);
     }
 }

@@ -40,6 +40,11 @@ public partial class CubeBrakkGame
 
     private int _cubeLimit = MaxCubes;
 
+    private long _changes;
+
+    /// <summary>Cubes placed and removed in play so far (not those read from a map): whoever keeps the world saves when it moves.</summary>
+    internal long Changes => Interlocked.Read(ref _changes);
+
     /// <summary>Cubes this world takes at most; <see cref="MaxCubes"/> but for tests, which cannot afford a million.</summary>
     internal int CubeLimit
     {
@@ -119,6 +124,7 @@ public partial class CubeBrakkGame
             return;
         AddCube(index, position);
         CountCubes();
+        Interlocked.Increment(ref _changes);
         min = Vector3.Min(min, position);
         max = Vector3.Max(max, position);
     }
@@ -163,6 +169,7 @@ public partial class CubeBrakkGame
             if (!RemoveCube(position))
                 return;
             CountCubes();
+            Interlocked.Increment(ref _changes);
             if (position.X == min.X || position.Y == min.Y || position.Z == min.Z || position.X == max.X || position.Y == max.Y || position.Z == max.Z)
                 _boxStale = true;
         });

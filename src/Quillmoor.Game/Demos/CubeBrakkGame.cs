@@ -126,7 +126,8 @@ public partial class CubeBrakkGame : NetworkBehaviour
     {
         if (_manager is null || _endpoint is null || !IsAlive(_manager))
             return;
-        _manager.InstantiateObject(NetCam.IDENTITY, 0, null, null, sendTransform: true);
+        if (!GameSession.HostHasNoPlayer(_manager))
+            _manager.InstantiateObject(NetCam.IDENTITY, 0, null, null, sendTransform: true);
         _endpoint.PingReceived += OnPingPong;
         if (_endpoint.IsServer)
             _endpoint.PlayerAccepted += PlayerAccepted;
@@ -190,11 +191,7 @@ public partial class CubeBrakkGame : NetworkBehaviour
         var endpoint = _endpoint;
         if (endpoint is not null)
             endpoint.Disconnected -= DisconnectedFromServer;
-        MainThread.Enqueue(() =>
-        {
-            LeaveNetwork(endpoint);
-            SceneManager.LoadScene(0);
-        });
+        MainThread.Enqueue(() => GameSession.End(SessionEnding.HostLeft, endpoint));
     }
 
     private void OnPingPong(double ping) => RoundTripLatency = ping;
@@ -205,19 +202,7 @@ public partial class CubeBrakkGame : NetworkBehaviour
         if (Input.GetKeyDown(KeyCode.Alpha0))
             primitiveIndex = 0;
         if (NetworkManager.Instance is { Endpoint: { IsServer: true } endpoint } && Input.GetKeyDown(KeyCode.Escape))
-        {
-            LeaveNetwork(endpoint);
-            SceneManager.LoadScene(0);
-        }
-    }
-
-    /// <summary>Lets go of the networked game: the connection closes and its manager goes, so a new game starts afresh.</summary>
-    private static void LeaveNetwork(NetEndpoint? endpoint)
-    {
-        if (NetworkManager.Instance is not { } manager || (endpoint is not null && manager.Endpoint != endpoint && manager.Endpoint is not null))
-            return;
-        manager.Endpoint?.Disconnect(forced: false);
-        SceneObject.Destroy(manager.SceneObject);
+            GameSession.End(SessionEnding.HostEscape, endpoint);
     }
 
     /// <summary>Asks every peer, this one included, to place a cube of this peer's template at <paramref name="position"/>.</summary>

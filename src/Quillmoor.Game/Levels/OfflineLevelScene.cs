@@ -109,9 +109,10 @@ public static class OfflineLevelScene
             text: "", fontSize: 40);
         var menu = UiFactory.Button(name: "MenuButton", parent: hud.Transform, placement: ScreenLayout.MenuButton, caption: "Menu", fontSize: 24);
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
-        if (!playOffline)
-            menu.OnClick.AddListener(NetworkSession.Leave);
-        menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        if (playOffline)
+            menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        else
+            menu.OnClick.AddListener(GameSession.LeaveByMenu);
         // Room for a second row: a narrow window keeps the text readable and wraps it.
         UiFactory.Label(name: "Hint", parent: hud.Transform, anchor: UiFactory.BottomLeft, position: new Vector2(16, -4), size: new Vector2(820, 56),
             text: "Click the ground to walk. Reach a rat to fight: keys 1-4 answer, Enter continues.", fontSize: 18, alignment: TextAlignment.Left);
@@ -254,9 +255,10 @@ public static class OfflineLevelScene
         // The same way out as the Menu button on the screen.
         var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
         menu.OnClick.AddListener(panel.Close);
-        if (!playOffline)
-            menu.OnClick.AddListener(NetworkSession.Leave);
-        menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        if (playOffline)
+            menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        else
+            menu.OnClick.AddListener(GameSession.LeaveByMenu);
         var exit = quit.SceneObject.AddComponent<ExitApplication>();
         quit.OnClick.AddListener(exit.exit);
     }

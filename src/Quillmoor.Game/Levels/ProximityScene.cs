@@ -67,9 +67,7 @@ public static class ProximityScene
         var hud = UiFactory.Canvas(scene, "Hud");
         UiFactory.Label(name: "Title", parent: hud.Transform, anchor: UiFactory.TopCenter, position: new Vector2(0, 18), size: new Vector2(800, 50), text: "Proximity", fontSize: 36);
         var menu = UiFactory.Button(name: "MenuButton", parent: hud.Transform, placement: ScreenLayout.MenuButton, caption: "Menu", fontSize: 24, KeyCode.Escape);
-        var loader = menu.SceneObject.AddComponent<LoadSceneOnClick>();
-        menu.OnClick.AddListener(NetworkSession.Leave);
-        menu.OnClick.AddListener(() => loader.LoadScene(BuildList.StartMenu));
+        menu.OnClick.AddListener(GameSession.LeaveByMenu);
         UiFactory.HintLine(hud.Transform, "Arrows or W A S D move your ball. Space recolours it for the players within 1 unit. Esc: menu.", 800);
     }
 }

@@ -55,9 +55,7 @@ public class ConnectionNotice : Component
             if (NetworkManager.Instance?.Endpoint != endpoint)
                 return;
             notice.Show("The host has left the game.");
-            if (NetworkManager.Instance is { } manager)
-                SceneObject.Destroy(manager.SceneObject);
-            SceneManager.LoadScene(BuildList.StartMenu);
+            GameSession.End(SessionEnding.HostLeft, endpoint);
         });
     }
 

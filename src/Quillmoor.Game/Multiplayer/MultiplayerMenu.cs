@@ -16,12 +16,12 @@ public class MultiplayerMenu : Component
     public const int MaximumConnections = 64;
     public const int DiscoveryWindowMilliseconds = 1000;
 
-    // What this game tells the listing server about itself, and asks it for.
-    private const string GameId = "myGame";
-    private const string ServerName = "Brakk Game";
-    private const string GameType = "Deathmatch";
-    private const string GameMode = "Teams";
-    private const string GameComment = "Demo comment...";
+    // What this game tells the listing server about itself, and asks it for (a dedicated server too).
+    internal const string GameId = "myGame";
+    internal const string ServerName = "Brakk Game";
+    internal const string GameType = "Deathmatch";
+    internal const string GameMode = "Teams";
+    internal const string GameComment = "Demo comment...";
 
     // One handler serves every host this process creates.
     private static readonly Action<NetPlayer> s_timeoutHandler = player => Log.Info("Player " + player.NetworkId.ToString(CultureInfo.InvariantCulture) + " timed out");
@@ -187,9 +187,7 @@ public class MultiplayerMenu : Component
     {
         var client = Endpoints.CreateClient(transport);
         client.PlayerName = SessionName();
-        // The joiner must know every contract before it says hello: the host's objects may come in the next message.
-        foreach (var contract in networkLevel.Contracts)
-            client.Contracts.Register(contract);
+        GameSession.Prepare(client, networkLevel);
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
         // Before the manager subscribes, so the check runs before the manager would load the host's scene.
         var menuScene = SceneManager.ActiveScene.BuildIndex;
@@ -366,7 +364,7 @@ public class MultiplayerMenu : Component
         // The manager made for this join has nothing to manage.
         if (mgr is not null && IsAlive(mgr) && mgr.Endpoint == client)
         {
-            SceneObject.Destroy(mgr.SceneObject);
+            GameSession.End(SessionEnding.JoinFailed, client);
             mgr = null;
         }
         Status(reason);
@@ -394,9 +392,10 @@ public class MultiplayerMenu : Component
         if (_session is not { } session)
             return;
         _session = null;
-        session.Disconnect(forced: false);
         if (mgr is not null && IsAlive(mgr) && mgr.Endpoint == session)
-            SceneObject.Destroy(mgr.SceneObject);
+            GameSession.End(SessionEnding.LeftFromMenu, session);
+        else
+            session.Disconnect(forced: false);
         mgr = null;
     }
 
@@ -432,9 +431,6 @@ public class MultiplayerMenu : Component
             mgr = managerTemplate!.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<NetworkManager>();
         }
 
-        // The manager carries the game from the menu into the level and on.
-        if (mgr!.Transform.Parent is null)
-            SceneObject.KeepAcrossSceneLoads(mgr.SceneObject);
 
         var registration = string.IsNullOrEmpty(masterServerHost) || !endpoint.IsServer
             ? null
@@ -445,8 +441,7 @@ public class MultiplayerMenu : Component
             var menuScene = SceneManager.ActiveScene.BuildIndex;
             mgr!.FollowsHostInto = scene => !IsAlive(this) || _session != endpoint || scene == menuScene || scene == menuScene + 1;
         }
-        mgr!.Initialize(endpoint, masterServerHost, masterServerPort, registration);
-        networkLevel.RegisterTemplates(mgr);
+        GameSession.Begin(mgr!, endpoint, networkLevel, masterServerHost, masterServerPort, registration);
         ConnectionNotice.Watch(endpoint);
 
         if (useInlineChat && endpoint.IsServer)
@@ -455,7 +450,7 @@ public class MultiplayerMenu : Component
         if (!endpoint.IsServer)
             return;
         if (DontChangeSceneOnConnect)
-            mgr.FlushCreateActions(endpoint);
+            mgr!.FlushCreateActions(endpoint);
         else
             SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex + 1);
     }
@@ -477,13 +472,14 @@ public class MultiplayerMenu : Component
     {
         if (getLocalNetworkConnections)
             LocalDiscovery.EndLocalDiscovery();
-        server?.Disconnect(forced: true);
+        if (server is not null)
+            GameSession.End(SessionEnding.Quit, server);
     }
 
     /// <summary>A client that never got past joining has nothing to carry into a level: its socket closes with the menu.</summary>
     protected override void OnDestroyed()
     {
         if (_session is { IsServer: false, IsConnected: false } pending)
-            pending.Disconnect(forced: false);
+            GameSession.End(SessionEnding.JoinFailed, pending);
     }
 }

@@ -136,6 +136,8 @@ public partial class GameManager : Component
             Log.Error("Networked play needs the networking layer's manager, which the multiplayer menu sets up.");
             return;
         }
+        if (GameSession.HostHasNoPlayer(manager))
+            return;
         // A host gets its character at once; a client's arrives once the host has given it an id.
         if (manager.InstantiateObject(NetworkMovePlayer.IDENTITY, 0, startPoint, null, sendTransform: true) is NetworkMovePlayer character)
             AdoptNetworkCharacter(character);

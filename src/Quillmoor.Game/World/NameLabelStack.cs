@@ -53,22 +53,34 @@ internal sealed class NameLabelStack
         _placed.Clear();
         foreach (var (label, wanted) in _wanted)
         {
-            var rect = wanted;
-            for (var moved = true; moved;)
-            {
-                moved = false;
-                foreach (var other in _placed)
-                {
-                    var overlap = rect.Intersect(new Rect(other.X - Gap, other.Y - Gap, other.Width + 2 * Gap, other.Height + 2 * Gap));
-                    if (overlap is { Width: > 0, Height: > 0 })
-                    {
-                        rect = new Rect(rect.X, other.Y - Gap - rect.Height, rect.Width, rect.Height);
-                        moved = true;
-                    }
-                }
-            }
+            var rect = Place(wanted, _placed);
             _placed.Add(rect);
             label.PlaceAt(rect);
         }
+    }
+
+    /// <summary>
+    /// Where a plate that wants <paramref name="wanted"/> goes, given the plates placed before it (lower on the screen):
+    /// up above every one it would cover. Each move goes strictly up, so the loop ends however the plates crowd:
+    /// a move that rounding would leave where it was counts as clear.
+    /// </summary>
+    internal static Rect Place(Rect wanted, List<Rect> placed)
+    {
+        var rect = wanted;
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            foreach (var other in placed)
+            {
+                var overlap = rect.Intersect(new Rect(other.X - Gap, other.Y - Gap, other.Width + 2 * Gap, other.Height + 2 * Gap));
+                var above = other.Y - Gap - rect.Height;
+                if (overlap is { Width: > 0, Height: > 0 } && above < rect.Y)
+                {
+                    rect = new Rect(rect.X, above, rect.Width, rect.Height);
+                    moved = true;
+                }
+            }
+        }
+        return rect;
     }
 }

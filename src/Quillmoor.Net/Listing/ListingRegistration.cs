@@ -27,6 +27,9 @@ public sealed record ListingRegistration(string GameId, string ServerName, strin
     }
 
     /// <summary>The record for a bound host as it stands now: its port, its players (itself included), its limit and its transport.</summary>
+    /// <summary>Whether the host plays too and counts among the players; a dedicated server does not.</summary>
+    public bool HostPlays { get; init; } = true;
+
     internal string ToJson(NetEndpoint host) =>
-        ToJson((ushort)host.LocalPort, host.Players.Count, host.MaxConnections, host.Kind == TransportKind.Udp ? "udp" : "tcp");
+        ToJson((ushort)host.LocalPort, host.Players.Count - (HostPlays ? 0 : 1), host.MaxConnections, host.Kind == TransportKind.Udp ? "udp" : "tcp");
 }

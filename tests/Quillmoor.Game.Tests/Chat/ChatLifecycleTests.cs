@@ -29,7 +29,7 @@ public class ChatLifecycleTests
         game.Menu.RunNetworkUntil(() => window.Lines.Count == 2, "a line after the scene load");
         Assert.Equal(["Ann: before", "Ann: after"], window.Lines);
 
-        NetworkSession.Leave();
+        GameSession.LeaveByMenu();
         SceneManager.LoadScene(BuildList.StartMenu);
         game.Menu.RunUntil(() => game.Menu.ActiveScene == BuildList.StartMenu, "the start menu");
         game.Menu.Host.RunFrames(2);

@@ -68,7 +68,7 @@ public class ChosenNameTests
         menu.RunUntil(() => HasLabelOver(me.NetworkId), "the own label");
         Assert.Equal(expected, LabelOver(me.NetworkId).Text);
 
-        NetworkSession.Leave();
+        GameSession.LeaveByMenu();
         SceneManager.LoadScene(BuildList.StartMenu);
         menu.OpenMultiplayerMenu();
         Assert.Equal(typed, menu.Menu.playerName!.Text);

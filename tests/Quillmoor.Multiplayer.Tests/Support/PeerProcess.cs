@@ -102,7 +102,7 @@ public sealed class PeerProcess : IDisposable
                 return;
             }
             if (line.StartsWith("scene ", StringComparison.Ordinal) || line.StartsWith("me ", StringComparison.Ordinal) || line.StartsWith("char ", StringComparison.Ordinal)
-                || line.StartsWith("port ", StringComparison.Ordinal) || line.StartsWith("cube ", StringComparison.Ordinal))
+                || line.StartsWith("port ", StringComparison.Ordinal) || line.StartsWith("cube ", StringComparison.Ordinal) || line.StartsWith("chat ", StringComparison.Ordinal))
             {
                 _block.Add(line);
                 return;

@@ -7,14 +7,19 @@ public sealed class PeerReport
 {
     public static readonly PeerReport None = new(-1, null, []);
 
-    private PeerReport(int scene, uint? me, IReadOnlyList<PeerCharacter> characters, int? port = null, IReadOnlyList<(float X, float Y, float Z)>? cubes = null)
+    private PeerReport(int scene, uint? me, IReadOnlyList<PeerCharacter> characters, int? port = null, IReadOnlyList<(float X, float Y, float Z)>? cubes = null,
+        IReadOnlyList<string>? chat = null)
     {
         Scene = scene;
         Me = me;
         Characters = characters;
         Port = port;
         Cubes = cubes ?? [];
+        Chat = chat ?? [];
     }
+
+    /// <summary>The lines the peer's chat window shows, oldest first.</summary>
+    public IReadOnlyList<string> Chat { get; }
 
     /// <summary>The port a hosting peer is bound to.</summary>
     public int? Port { get; }
@@ -39,6 +44,7 @@ public sealed class PeerReport
         var characters = new List<PeerCharacter>();
         int? port = null;
         var cubes = new List<(float X, float Y, float Z)>();
+        var chat = new List<string>();
         foreach (var line in lines)
         {
             var words = line.Split(' ');
@@ -62,11 +68,14 @@ public sealed class PeerReport
                 case "cube":
                     cubes.Add((float.Parse(words[1], CultureInfo.InvariantCulture), float.Parse(words[2], CultureInfo.InvariantCulture), float.Parse(words[3], CultureInfo.InvariantCulture)));
                     break;
+                case "chat":
+                    chat.Add(line["chat ".Length..]);
+                    break;
                 default:
                     throw new FormatException($"Not a report line: \"{line}\".");
             }
         }
-        return new PeerReport(scene, me, characters, port, cubes);
+        return new PeerReport(scene, me, characters, port, cubes, chat);
     }
 
     public override string ToString() =>

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Quillmoor.Multiplayer.Tests.Support;
+using Quillmoor.Server.Tests.Support;
+using Quillmoor.Server.World;
+using Quillmoor.Tests.Shared;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>
+/// A server killed outright while its world keeps changing, at moments spread around its saves, always leaves a whole
+/// world behind, which the next server loads and goes on from.
+/// </summary>
+public class WorldKillTests
+{
+    private const int Rounds = 8;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public void Killed_at_many_moments_around_a_save_the_server_restarts_with_a_whole_world()
+    {
+        using var folder = new ServerFolder();
+        var world = folder.File("world.qmw");
+        var port = GamePorts.FreeUdpPort();
+        var cubesBefore = 0;
+        for (var round = 0; round < Rounds; round++)
+        {
+            using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("cube-world", port, "--transport", "tcp", "--world", world));
+            // A file a killed server left that is not whole would stop the server here.
+            server.WaitUntilHosting();
+            using var builder = new PeerProcess("builder", hosting: false, port, tcp: true, ["cube"]);
+            var joined = builder.WaitFor(r => r.Scene == 5 && r.Me is not null && r.Cubes.Count >= cubesBefore, Patience, $"round {round}: the builder in the loaded world");
+            Assert.Equal(cubesBefore, joined.Cubes.Count);
+            if (round == 0)
+            {
+                // Corners far apart make a big box, so a save writes half a megabyte and takes a while.
+                builder.Send("build -100 100 -100");
+                builder.Send("build 100 100 100");
+            }
+            // A steady stream of new cubes, so that a save is always due.
+            builder.Send($"buildbox -8 {10 + round} -8 7 {10 + round} 7");
+
+            server.WaitForOutput("World saved", Patience);
+            var saved = Stopwatch.StartNew();
+            // The next save comes some 3 s after this one: kill from just before it to just after, a little later each round.
+            var killAt = WorldKeeper.SaveInterval - TimeSpan.FromMilliseconds(40) + TimeSpan.FromMilliseconds(round * 12);
+            SpinWait.SpinUntil(() => saved.Elapsed >= killAt);
+            server.Signal("KILL", Patience);
+
+            var contents = WorldFile.Decode(File.ReadAllBytes(world), out var problem);
+            Assert.True(contents is not null, $"round {round}: {problem}");
+            var cubes = CountCubes(contents!);
+            Assert.True(cubes >= cubesBefore, $"round {round}: the world went back from {cubesBefore} to {cubes} cubes");
+            cubesBefore = cubes;
+        }
+        Assert.True(cubesBefore > 2, "no round saved any cubes");
+    }
+
+    private static int CountCubes(WorldFile.Contents contents) =>
+        contents.Map.Sum(b => System.Numerics.BitOperations.PopCount(b));
+}
