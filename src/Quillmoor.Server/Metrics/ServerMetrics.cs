@@ -15,12 +15,12 @@ public sealed class ServerMetrics
     private readonly Counter _callsHandled;
     private readonly Counter _callsRefused;
     private readonly Gauge _players;
-    private readonly Gauge _bytesReceived;
-    private readonly Gauge _bytesSent;
+    private readonly Counter _bytesReceived;
+    private readonly Counter _bytesSent;
     private readonly Gauge _roundTrip;
     private readonly Gauge _cubes;
     private readonly Histogram _frameSeconds;
-    private readonly Gauge _worldSaves;
+    private readonly Counter _worldSaves;
 
     // Written by the main thread at the end of each frame, read by the scrape.
     private volatile int _cubeCount;
@@ -36,11 +36,11 @@ public sealed class ServerMetrics
         _timeouts = factory.CreateCounter("quillmoor_player_timeouts_total", "Players whose connection went silent until it timed out.");
         _callsHandled = factory.CreateCounter("quillmoor_calls_handled_total", "Players' calls that the server accepted and ran on its own copy of the scene.");
         _callsRefused = factory.CreateCounter("quillmoor_calls_refused_total", "Players' calls the server refused (not allowed, over a rate, malformed).");
-        _bytesReceived = factory.CreateGauge("quillmoor_bytes_received_total", "Bytes the session received since it started.");
-        _bytesSent = factory.CreateGauge("quillmoor_bytes_sent_total", "Bytes the session sent since it started.");
+        _bytesReceived = factory.CreateCounter("quillmoor_bytes_received_total", "Bytes the session received since it started.");
+        _bytesSent = factory.CreateCounter("quillmoor_bytes_sent_total", "Bytes the session sent since it started.");
         _roundTrip = factory.CreateGauge("quillmoor_round_trip_milliseconds", "The server's latest measured round trip to its players, in milliseconds.");
         _cubes = factory.CreateGauge("quillmoor_world_cubes", "Cubes standing in the cube world (0 in other scenes).");
-        _worldSaves = factory.CreateGauge("quillmoor_world_saves_total", "Times the world was written to its file.");
+        _worldSaves = factory.CreateCounter("quillmoor_world_saves_total", "Times the world was written to its file.");
         _frameSeconds = factory.CreateHistogram("quillmoor_frame_seconds", "Time the server's frames took to run.",
             new HistogramConfiguration { Buckets = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.25] });
     }
@@ -62,11 +62,12 @@ public sealed class ServerMetrics
         Registry.AddBeforeCollectCallback(() =>
         {
             _players.Set(host.Players.Count(p => !p.IsHost));
-            _bytesReceived.Set(host.BytesReceived);
-            _bytesSent.Set(host.BytesSent);
+            // The session keeps the totals; a counter only ever moves up to them.
+            _bytesReceived.IncTo(host.BytesReceived);
+            _bytesSent.IncTo(host.BytesSent);
             _roundTrip.Set(host.LastRoundTripMilliseconds);
             _cubes.Set(_cubeCount);
-            _worldSaves.Set(Interlocked.Read(ref _saves));
+            _worldSaves.IncTo(Interlocked.Read(ref _saves));
         });
     }
 
