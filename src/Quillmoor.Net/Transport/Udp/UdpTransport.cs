@@ -46,6 +46,12 @@ public sealed class UdpTransport : INetTransport
     private readonly SemaphoreSlim _signal = new(0);
     private readonly Lock _managerLock = new();
     private readonly ConcurrentDictionary<uint, PeerState> _connections = new();
+
+    /// <summary>
+    /// Host: the addresses with a hello waiting or a connection up. LiteNetLib may raise a retried or duplicated
+    /// request again while the first waits; only the first is answered.
+    /// </summary>
+    private readonly ConcurrentDictionary<IPEndPoint, byte> _claimedRemotes = new();
     private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
 
     /// <summary>NAT traversal; only with an introducer in the options.</summary>
@@ -448,7 +454,7 @@ public sealed class UdpTransport : INetTransport
         if (_live >= _options.MaxConnections)
         {
             NetLog.Log($"UDP: refused {request.RemoteEndPoint}: the host is full ({_options.MaxConnections} connections).");
-            Reject(request, $"the host is full ({_options.MaxConnections} players)");
+            RejectAndRelease(request, $"the host is full ({_options.MaxConnections} players)");
             return;
         }
         var number = _nextConnection;
@@ -466,7 +472,7 @@ public sealed class UdpTransport : INetTransport
             return;
         if (refusal is not null)
         {
-            Reject(request, refusal);
+            RejectAndRelease(request, refusal);
             return;
         }
         NetPeer? peer;
@@ -479,17 +485,24 @@ public sealed class UdpTransport : INetTransport
             NetLog.LogWarning($"UDP: accepting {request.RemoteEndPoint} failed: {exception.Message}");
             peer = null;
         }
-        if (peer is null)
+        if (peer is null || peer.Tag is PeerState)
         {
+            _claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
             NetLog.LogWarning($"UDP: the connection request from {request.RemoteEndPoint} ended before it was accepted.");
             return;
         }
         _nextConnection++;
-        var state = new PeerState(number, peer, QueueBoundPackets(peer)) { IsConnected = true };
+        var state = new PeerState(number, peer, QueueBoundPackets(peer), request.RemoteEndPoint) { IsConnected = true };
         peer.Tag = state;
         _connections[number] = state;
         _live++;
         listener.OnConnected(number);
+    }
+
+    private void RejectAndRelease(ConnectionRequest request, string reason)
+    {
+        Reject(request, reason);
+        _claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
     }
 
     private static void Reject(ConnectionRequest request, string reason)
@@ -523,6 +536,8 @@ public sealed class UdpTransport : INetTransport
         if (IsServer)
         {
             _connections.TryRemove(new KeyValuePair<uint, PeerState>(state.Number, state));
+            if (state.Remote is { } remote)
+                _claimedRemotes.TryRemove(remote, out _);
             _live--;
             var (reason, detail) = HostReason(state, e.Reason, e.Detail);
             listener.OnDisconnected(state.Number, reason, detail);
@@ -586,8 +601,11 @@ public sealed class UdpTransport : INetTransport
         DisconnectReason Reason = default,
         string Detail = "");
 
-    private sealed class PeerState(uint number, NetPeer peer, long queueBoundPackets)
+    private sealed class PeerState(uint number, NetPeer peer, long queueBoundPackets, IPEndPoint? remote = null)
     {
+        /// <summary>Host: the address its hello came from.</summary>
+        public IPEndPoint? Remote { get; } = remote;
+
         private int _closingReason = -1;
 
         public uint Number { get; } = number;
@@ -619,9 +637,13 @@ public sealed class UdpTransport : INetTransport
                 request.RejectForce();
                 return;
             }
+            // The same address again while its first hello waits or its connection is up: LiteNetLib handles that one.
+            if (!transport._claimedRemotes.TryAdd(request.RemoteEndPoint, 0))
+                return;
             if (Interlocked.Increment(ref transport._pendingHellos) > Math.Max(1, transport._options.MaxHandshakes))
             {
                 Interlocked.Decrement(ref transport._pendingHellos);
+                transport._claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
                 request.Reject(Truncate("the host is busy with other joins; try again"));
                 return;
             }
