@@ -32,6 +32,8 @@ public static class NetworkRpcRunner
         Action work = () => Invoke(args, handler);
         if (dispatcher is not null)
             dispatcher(work);
+        else if (s_mainThread && OwnerLoop.Current is not null)
+            MainThread.EnqueueAtFrameStart(work);
         else if (s_mainThread)
             MainThread.Enqueue(work);
         else

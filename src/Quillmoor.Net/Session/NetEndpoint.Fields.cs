@@ -32,6 +32,17 @@ public sealed partial class NetEndpoint
         }
     }
 
+    /// <summary>Whether an object this side owns has written fields not sent yet (they wait for their interval).</summary>
+    private bool HasFieldUpdatesWaiting()
+    {
+        foreach (var networkObject in _objects.Values)
+        {
+            if (networkObject.HasFields && networkObject.OwnerId == MyNetworkId && networkObject.HasUnsentFields)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Server: an owner's newest field values; the server keeps them (late joiners get them) and passes them on.</summary>
     private void ReadFieldUpdate(uint from, ref PacketReader reader)
     {

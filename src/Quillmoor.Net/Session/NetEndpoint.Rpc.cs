@@ -264,6 +264,6 @@ public sealed partial class NetEndpoint
     internal void RunHandler(RpcArgs call)
     {
         if (call.NetworkObject.GetHandler(call.RpcId) is { } handler)
-            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0, _defer ??= Defer);
+            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0 || IsOnOwnerThread, _defer ??= Defer);
     }
 }

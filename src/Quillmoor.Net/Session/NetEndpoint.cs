@@ -33,6 +33,8 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly long _startTimestamp;
     private readonly NetLogThrottle _dropLog;
     private volatile INetTransport? _transport;
+    private volatile OwnerLoop? _owner;
+    private Action<Action>? _gameThread;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
     private volatile NetPlayer[] _players = [];
@@ -222,6 +224,7 @@ public sealed partial class NetEndpoint : ITransportListener
             return;
         }
         var transport = _transportFactory(true, WithNatIntroducer(natHost, natPort));
+        TakeOwner(transport);
         var error = transport.Listen(address, port, this);
         if (error is not null)
         {
@@ -266,6 +269,7 @@ public sealed partial class NetEndpoint : ITransportListener
         }
         _joinTarget = $"{host}:{port}";
         var transport = _transportFactory(false, WithNatIntroducer(natHost, natPort));
+        TakeOwner(transport);
         _transport = transport;
         _isBound = true;
         var hello = Writer().Begin(MessageType.Hello);
@@ -282,6 +286,36 @@ public sealed partial class NetEndpoint : ITransportListener
         StartTicker();
         return true;
     }
+
+    /// <summary>
+    /// Where what game code must see from the network (events, call handlers, log lines) runs when a transport's owner
+    /// thread handled it: the manager sets the game's main thread; null leaves it to a thread of the session's own. On
+    /// the simulated network everything runs on the stepping thread, and this is not used.
+    /// </summary>
+    public Action<Action>? GameThread
+    {
+        get => _gameThread;
+        set
+        {
+            _gameThread = value;
+            if (_owner is { } owner)
+                owner.GameThread = value;
+        }
+    }
+
+    /// <summary>True on the thread that owns this session's socket and protocol (never on the simulated network).</summary>
+    internal bool IsOnOwnerThread => _owner is { IsOwnerThread: true };
+
+    private void TakeOwner(INetTransport transport)
+    {
+        var owner = (transport as IOwnedTransport)?.Owner;
+        if (owner is not null)
+            owner.GameThread = _gameThread;
+        _owner = owner;
+    }
+
+    /// <summary>Game code wrote a field: the owner sends it at its next round rather than at its next ping.</summary>
+    internal void FieldWritten() => _owner?.RunSessionTimerSoon();
 
     /// <summary>The options for this side's transport: NAT traversal is UDP's, and only with a NAT host set.</summary>
     private TransportOptions WithNatIntroducer(string natHost, ushort natPort) =>
@@ -368,6 +402,12 @@ public sealed partial class NetEndpoint : ITransportListener
         _gate.Exit();
         if (t_depth > 0 || t_draining)
             return;
+        if (_owner is { IsOwnerThread: true } owner)
+        {
+            FlushSends();
+            HandOffDeferred(owner);
+            return;
+        }
         t_draining = true;
         try
         {
@@ -395,6 +435,16 @@ public sealed partial class NetEndpoint : ITransportListener
         }
     }
 
+    /// <summary>Owner: what game code must see goes to the game side, in order; nothing of it runs here.</summary>
+    private static void HandOffDeferred(OwnerLoop owner)
+    {
+        if (t_deferred is not { Count: > 0 } deferred)
+            return;
+        foreach (var work in deferred)
+            owner.HandOff(work.Run);
+        deferred.Clear();
+    }
+
     private static void FlushSends()
     {
         if (t_toFlush is not { Count: > 0 } toFlush)
@@ -409,7 +459,10 @@ public sealed partial class NetEndpoint : ITransportListener
     {
         if (t_depth == 0 && !t_draining)
         {
-            work();
+            if (_owner is { IsOwnerThread: true } owner)
+                owner.HandOff(work);
+            else
+                work();
             return;
         }
         (t_deferred ??= []).Add(new DeferredWork(work, null, null));
@@ -418,7 +471,7 @@ public sealed partial class NetEndpoint : ITransportListener
     /// <summary>Runs a received call's handler once the lock is let go, as <see cref="Defer"/> would, with no closure made for it.</summary>
     private void DeferCall(RpcArgs call)
     {
-        if (t_depth == 0 && !t_draining)
+        if (t_depth == 0 && !t_draining && !IsOnOwnerThread)
         {
             RunHandler(call);
             return;
@@ -455,12 +508,18 @@ public sealed partial class NetEndpoint : ITransportListener
 
     private void StartTicker()
     {
+        if (_owner is { } owner)
+        {
+            owner.SetSessionTimer(OwnerTick);
+            return;
+        }
         lock (_gate)
             _ticker ??= _time.StartTimer(TickMilliseconds, Tick);
     }
 
     private void StopTicker()
     {
+        _owner?.SetSessionTimer(null);
         IDisposable? ticker;
         lock (_gate)
         {
@@ -468,6 +527,20 @@ public sealed partial class NetEndpoint : ITransportListener
             _ticker = null;
         }
         ticker?.Dispose();
+    }
+
+    /// <summary>The session's timer on its owner: runs what is due and says when it is due again, so an idle session sleeps.</summary>
+    private int OwnerTick()
+    {
+        Tick();
+        using var scope = Enter();
+        if (!IsBound)
+            return Timeout.Infinite;
+        var now = _time.GetTimestamp();
+        if (_pendingDestroys.Count > 0 || HasFieldUpdatesWaiting())
+            return TickMilliseconds;
+        var sincePing = Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds;
+        return (int)Math.Clamp(PingIntervalMilliseconds - sincePing + 1, 1, PingIntervalMilliseconds);
     }
 
     private void Tick()
