@@ -381,7 +381,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void A_connection_request_that_arrives_twice_is_accepted_once(int replayAfterMilliseconds, bool holdHelloUntilReplayed)
     {
         var host = Host(out var hostListener);
-        using var proxy = new DuplicatingUdpProxy(host.LocalPort, replayAfterMilliseconds);
+        using var proxy = new UdpRelay(host.LocalPort, replayAfterMilliseconds);
         if (holdHelloUntilReplayed)
         {
             hostListener.Refuse = _ =>
