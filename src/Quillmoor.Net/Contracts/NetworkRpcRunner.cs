@@ -42,6 +42,7 @@ public static class NetworkRpcRunner
 
     private static void Invoke(RpcArgs args, Action<RpcArgs> handler)
     {
+        OwnerRule.GameWork("A call handler");
         try
         {
             handler(args);

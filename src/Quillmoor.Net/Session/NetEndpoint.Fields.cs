@@ -73,14 +73,7 @@ public sealed partial class NetEndpoint
     /// <summary>One interpolation step for every object this side does not own.</summary>
     public void StepInterpolation()
     {
-        NetworkObject[] objects;
-        lock (_gate)
-        {
-            if (_objects.Count == 0)
-                return;
-            objects = [.. _objects.Values];
-        }
-        foreach (var networkObject in objects)
+        foreach (var networkObject in _publishedObjects)
             networkObject.StepInterpolation();
     }
 }

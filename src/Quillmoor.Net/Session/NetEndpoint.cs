@@ -182,18 +182,20 @@ public sealed partial class NetEndpoint : ITransportListener
                 Volatile.Write(ref _hostSceneBuildIndex, value);
                 return;
             }
-            using var scope = Enter();
-            if (_hostSceneBuildIndex == value)
-                return;
-            _hostSceneBuildIndex = value;
-            DestroySceneObjectsNotIn(value);
-            var message = Writer().Begin(MessageType.SceneChanged);
-            message.WriteInt(value);
-            foreach (var player in _players)
+            OnOwner(() =>
             {
-                if (!player.IsHost)
-                    Send(player.NetworkId, message);
-            }
+                if (_hostSceneBuildIndex == value)
+                    return;
+                _hostSceneBuildIndex = value;
+                DestroySceneObjectsNotIn(value);
+                var message = Writer().Begin(MessageType.SceneChanged);
+                message.WriteInt(value);
+                foreach (var player in _players)
+                {
+                    if (!player.IsHost)
+                        Send(player.NetworkId, message);
+                }
+            });
         }
     }
 
@@ -225,13 +227,7 @@ public sealed partial class NetEndpoint : ITransportListener
         }
         var transport = _transportFactory(true, WithNatIntroducer(natHost, natPort));
         TakeOwner(transport);
-        var error = transport.Listen(address, port, this);
-        if (error is not null)
-        {
-            transport.Shutdown(sayGoodbye: false);
-            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot host on {host}:{port}: {error}");
-            return;
-        }
+        // Set before the socket opens: the first hello may come at once, on the owner.
         using (Enter())
         {
             _transport = transport;
@@ -239,6 +235,20 @@ public sealed partial class NetEndpoint : ITransportListener
             _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true, ProximityDistance = ProximityDistance, InstanceId = InstanceId }];
             _isBound = true;
             _isConnected = true;
+        }
+        var error = transport.Listen(address, port, this);
+        if (error is not null)
+        {
+            transport.Shutdown(sayGoodbye: false);
+            using (Enter())
+            {
+                _transport = null;
+                _isBound = false;
+                _isConnected = false;
+                _players = [];
+            }
+            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot host on {host}:{port}: {error}");
+            return;
         }
         StartTicker();
         NetLog.Log($"Hosting on {Kind.ToString().ToUpperInvariant()} {host}:{transport.LocalPort}.");
@@ -343,22 +353,20 @@ public sealed partial class NetEndpoint : ITransportListener
     }
 
     /// <summary>Measures the round trip now: a client to its host, a host to each client. Raises <see cref="PingReceived"/>.</summary>
-    public void Ping()
-    {
-        using var scope = Enter();
-        SendPings();
-    }
+    public void Ping() => OnOwner(SendPings);
 
     /// <summary>On a client: tells the host this side has its scene loaded, so it may send objects and calls.</summary>
     public void ReportReady()
     {
         if (IsServer || !IsConnected)
             return;
-        using var scope = Enter();
-        if (_readySent)
-            return;
-        _readySent = true;
-        Send(NetPlayer.HostId, Writer().Begin(MessageType.Ready));
+        OnOwner(() =>
+        {
+            if (_readySent)
+                return;
+            _readySent = true;
+            Send(NetPlayer.HostId, Writer().Begin(MessageType.Ready));
+        });
     }
 
     /// <summary>Sends one message to a player (a client's only peer is the host). Under the gate.</summary>
@@ -388,18 +396,27 @@ public sealed partial class NetEndpoint : ITransportListener
         Log.Error(message);
     }
 
-    /// <summary>Takes the session's lock; leaving the outermost scope lets it go, then runs what was deferred and flushes the sends.</summary>
+    /// <summary>
+    /// Enters the protocol. A session with an owner thread is entered only there, and needs no lock; one without (the
+    /// simulated network, TCP's connection threads) takes the session's lock. Leaving the outermost scope flushes the
+    /// sends and hands off (owner) or runs (elsewhere) what was deferred.
+    /// </summary>
     private GateScope Enter()
     {
-        _gate.Enter();
+        var owner = _owner;
+        OwnerRule.ProtocolWork(owner);
+        var locked = owner is null;
+        if (locked)
+            _gate.Enter();
         t_depth++;
-        return new GateScope(this);
+        return new GateScope(this, locked);
     }
 
-    private void Leave()
+    private void Leave(bool locked)
     {
         t_depth--;
-        _gate.Exit();
+        if (locked)
+            _gate.Exit();
         if (t_depth > 0 || t_draining)
             return;
         if (_owner is { IsOwnerThread: true } owner)
@@ -484,6 +501,7 @@ public sealed partial class NetEndpoint : ITransportListener
     {
         public void Run()
         {
+            OwnerRule.GameWork("A network event");
             if (Work is not null)
                 Work();
             else
@@ -519,7 +537,11 @@ public sealed partial class NetEndpoint : ITransportListener
 
     private void StopTicker()
     {
-        _owner?.SetSessionTimer(null);
+        if (_owner is { } owner)
+        {
+            owner.SetSessionTimer(null);
+            return;
+        }
         IDisposable? ticker;
         lock (_gate)
         {
@@ -576,6 +598,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private void ClearState()
     {
         _objects.Clear();
+        PublishObjects();
         ClearBuffers();
         _pendingDestroys.Clear();
         _pendingNames.Clear();
@@ -584,8 +607,66 @@ public sealed partial class NetEndpoint : ITransportListener
         _readySent = false;
     }
 
-    private readonly ref struct GateScope(NetEndpoint endpoint)
+    private readonly ref struct GateScope(NetEndpoint endpoint, bool locked)
     {
-        public void Dispose() => endpoint.Leave();
+        public void Dispose() => endpoint.Leave(locked);
+    }
+
+    /// <summary>
+    /// Runs protocol work the game asked for where the protocol lives: posted to the owner from any other thread (it
+    /// runs there in the order posted), at once on the owner or where there is none.
+    /// </summary>
+    private void OnOwner(Action work)
+    {
+        if (_owner is { IsOwnerThread: false, IsRunning: true } owner)
+        {
+            owner.Post(() =>
+            {
+                using var scope = Enter();
+                work();
+            });
+            return;
+        }
+        using var inline = Enter();
+        work();
+    }
+
+    /// <summary>
+    /// As <see cref="OnOwner"/>, for work whose result the caller needs: the caller waits for the owner, which never
+    /// waits for anyone, so this cannot deadlock; an owner that ends meanwhile leaves the work to the caller.
+    /// </summary>
+    private T OnOwnerAndWait<T>(Func<T> work)
+    {
+        if (_owner is { IsOwnerThread: false, IsRunning: true } owner)
+        {
+            var result = default(T)!;
+            var ran = 0;
+            using var done = new ManualResetEventSlim();
+            owner.Post(() =>
+            {
+                if (Interlocked.Exchange(ref ran, 1) != 0)
+                    return;
+                try
+                {
+                    using var scope = Enter();
+                    result = work();
+                }
+                finally
+                {
+                    done.Set();
+                }
+            });
+            while (!done.Wait(50))
+            {
+                if (!owner.IsRunning && Interlocked.Exchange(ref ran, 1) == 0)
+                {
+                    using var late = Enter();
+                    return work();
+                }
+            }
+            return result;
+        }
+        using var inline = Enter();
+        return work();
     }
 }

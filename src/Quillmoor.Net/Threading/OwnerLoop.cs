@@ -52,6 +52,11 @@ public sealed class OwnerLoop
 
     public bool IsOwnerThread => t_current == this;
 
+    /// <summary>The owner thread was started and has not ended yet.</summary>
+    public bool IsRunning => _thread is { IsAlive: true };
+
+    public string Name => _name;
+
     /// <summary>Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this session's.</summary>
     public Action<Action>? GameThread
     {
@@ -199,6 +204,7 @@ public sealed class OwnerLoop
 
     private static void RunSafely(Action work)
     {
+        OwnerRule.GameWork("Handed-off work");
         try
         {
             work();
