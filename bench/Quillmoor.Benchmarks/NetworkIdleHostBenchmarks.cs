@@ -14,8 +14,10 @@ namespace Quillmoor.Benchmarks;
 public class NetworkIdleHostBenchmarks
 {
     public const int Players = 63;
-    public const int PeriodMilliseconds = 5000;
-    private const int SettleMilliseconds = 2000;
+    public const int PeriodMilliseconds = 10_000;
+
+    /// <summary>Long enough for the runtime to finish compiling the host's hot paths again (tiering), which is no idle cost.</summary>
+    private const int SettleMilliseconds = 15_000;
 
     private HostProcess? _host;
     private List<NetEndpoint> _clients = [];
@@ -39,7 +41,6 @@ public class NetworkIdleHostBenchmarks
     [Benchmark]
     public void SixtyThreeIdlePlayers()
     {
-        // The joins' traffic and the host's compiler are not idle cost.
         Thread.Sleep(SettleMilliseconds);
         var start = _host!.Sample().Cpu;
         var watch = Stopwatch.StartNew();

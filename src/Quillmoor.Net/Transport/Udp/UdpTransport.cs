@@ -26,8 +26,11 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     internal const byte ReliableChannel = 0;
     internal const byte SequencedChannel = 1;
 
-    /// <summary>LiteNetLib's tick while a link is busy: resends, acks. Sends do not wait for it (<see cref="Flush"/>).</summary>
-    internal const int UpdateMilliseconds = 10;
+    /// <summary>
+    /// LiteNetLib's tick for every peer while reliable messages went out lately: resends of what was lost. Sends and
+    /// acknowledgements do not wait for it: each peer that has something goes out on its own after every read.
+    /// </summary>
+    internal const int UpdateMilliseconds = 50;
 
     /// <summary>A refusal or goodbye text is cut to this many bytes, so it fits the single packet that carries it.</summary>
     private const int MaxReasonBytes = 400;
@@ -48,6 +51,17 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     private const int IdleUpdateMilliseconds = 100;
 
     private static readonly FieldInfo? s_socketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// One peer's update, to push out what waits for that peer alone: LiteNetLib's own update walks every peer, which
+    /// costs a host of many idle players more than the message. Without it (another LiteNetLib) the whole update runs.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? s_updatePeer = typeof(LiteNetPeer)
+        .GetMethod("Update", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(float)])
+        ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
+    /// <summary>Peers with messages or acknowledgements waiting to go out.</summary>
+    private readonly ConcurrentQueue<PeerState> _toFlush = new();
 
     private readonly TransportOptions _options;
     private readonly EventQueue _eventQueue;
@@ -232,7 +246,10 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
                 }
                 peer.Send(message, SequencedChannel, DeliveryMethod.Sequenced);
             }
-            Volatile.Write(ref _lastActivity, Stopwatch.GetTimestamp());
+            if (state.TryQueueFlush())
+                _toFlush.Enqueue(state);
+            if (delivery == DeliveryKind.ReliableOrdered)
+                Volatile.Write(ref _lastActivity, Stopwatch.GetTimestamp());
         }
         catch (Exception exception) when (exception is TooBigPacketException or InvalidPacketException or ArgumentException or InvalidOperationException or ObjectDisposedException or SocketException)
         {
@@ -399,12 +416,19 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             var busy = !IsServer && _server is not { IsConnected: true }
                 || ElapsedMilliseconds(Volatile.Read(ref _lastActivity), now) < BusyMilliseconds;
             var interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : IdleUpdateMilliseconds;
-            if (Interlocked.Exchange(ref _flushRequested, 0) != 0 || sinceUpdate >= interval)
+            var flush = Interlocked.Exchange(ref _flushRequested, 0) != 0;
+            if (sinceUpdate >= interval || (flush && s_updatePeer is null))
             {
                 manager.ManualUpdate((float)sinceUpdate);
                 _lastUpdate = now;
                 sinceUpdate = 0;
+                while (_toFlush.TryDequeue(out var sent))
+                    sent.FlushTaken();
                 DeliverPending();
+            }
+            else
+            {
+                FlushPeers();
             }
             var wait = (int)Math.Max(1, Math.Ceiling(interval - sinceUpdate));
             return _nat is null ? wait : Math.Min(wait, NatPollMilliseconds);
@@ -414,6 +438,19 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             // The socket closed under the read: the transport is shutting down.
             return Timeout.Infinite;
         }
+    }
+
+    /// <summary>Owner: pushes out what waits for each peer that has something, without moving its timers.</summary>
+    private void FlushPeers()
+    {
+        while (_toFlush.TryDequeue(out var state))
+        {
+            state.FlushTaken();
+            if (state.IsClosed || state.Peer.ConnectionState != ConnectionState.Connected)
+                continue;
+            s_updatePeer?.Invoke(state.Peer, 0);
+        }
+        DeliverPending();
     }
 
     private static double ElapsedMilliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
@@ -733,6 +770,13 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         public TransportCloseReason? ClosingReason => Volatile.Read(ref _closingReason) is var r and >= 0 ? (TransportCloseReason)r : null;
 
         public bool TryMarkClosing(TransportCloseReason reason) => Interlocked.CompareExchange(ref _closingReason, (int)reason, -1) == -1;
+
+        private int _flushQueued;
+
+        /// <summary>True when this peer was not yet waiting to be flushed (so it is queued once).</summary>
+        public bool TryQueueFlush() => Interlocked.Exchange(ref _flushQueued, 1) == 0;
+
+        public void FlushTaken() => Volatile.Write(ref _flushQueued, 0);
     }
 
     /// <summary>
@@ -790,7 +834,9 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            Volatile.Write(ref transport._lastActivity, Stopwatch.GetTimestamp());
+            // What came reliably is acknowledged at once, not at the next tick.
+            if (deliveryMethod != DeliveryMethod.Sequenced && deliveryMethod != DeliveryMethod.Unreliable && peer.Tag is PeerState acked && acked.TryQueueFlush())
+                transport._toFlush.Enqueue(acked);
             if (transport._pending.Count == 0 && !transport._inListener && !transport._done)
             {
                 // Straight from LiteNetLib's buffer: nothing waits before it.
