@@ -50,6 +50,15 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     /// <summary>How often LiteNetLib's timers run on a link with nothing to send or resend.</summary>
     private const int IdleUpdateMilliseconds = 100;
 
+    /// <summary>
+    /// How long an acknowledgement waits for others to the same peer, as LiteNetLib's own tick would: a burst of calls is
+    /// acknowledged in a few packets, not one each. What goes out to a peer carries its acknowledgements at once.
+    /// </summary>
+    private const int AckDelayMilliseconds = 10;
+
+    /// <summary>How many times the owner reads what keeps arriving before it sends what that made: a bound on the wait.</summary>
+    private const int MaxReadsBeforeSending = 16;
+
     private static readonly FieldInfo? s_socketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
 
     /// <summary>
@@ -60,8 +69,13 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         .GetMethod("Update", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(float)])
         ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
-    /// <summary>Peers with messages or acknowledgements waiting to go out.</summary>
+    /// <summary>Peers with messages waiting to go out.</summary>
     private readonly ConcurrentQueue<PeerState> _toFlush = new();
+
+    /// <summary>Owner: peers that sent something reliable, whose acknowledgement waits a little to go out merged.</summary>
+    private readonly Queue<PeerState> _acksDue = new();
+
+    private long _firstAckDue;
 
     private readonly TransportOptions _options;
     private readonly EventQueue _eventQueue;
@@ -403,8 +417,14 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             return AwaitIntroduction(manager);
         try
         {
-            manager.PollEvents();
-            DeliverPending();
+            // Everything that has arrived is read before anything goes out, so calls that come in a burst leave merged.
+            var reads = 0;
+            do
+            {
+                manager.PollEvents();
+                DeliverPending();
+            }
+            while (++reads < MaxReadsBeforeSending && !_done && !_managerStopped && _socket is { Available: > 0 });
             if (_stopWithGoodbye is { } goodbye)
             {
                 StopManager(goodbye);
@@ -415,7 +435,7 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             var sinceUpdate = ElapsedMilliseconds(_lastUpdate, now);
             var busy = !IsServer && _server is not { IsConnected: true }
                 || ElapsedMilliseconds(Volatile.Read(ref _lastActivity), now) < BusyMilliseconds;
-            var interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : IdleUpdateMilliseconds;
+            double interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : IdleUpdateMilliseconds;
             var flush = Interlocked.Exchange(ref _flushRequested, 0) != 0;
             if (sinceUpdate >= interval || (flush && s_updatePeer is null))
             {
@@ -424,13 +444,26 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
                 sinceUpdate = 0;
                 while (_toFlush.TryDequeue(out var sent))
                     sent.FlushTaken();
+                while (_acksDue.TryDequeue(out var acked))
+                    acked.AckTaken();
                 DeliverPending();
             }
             else
             {
                 FlushPeers();
             }
+            if (_acksDue.Count > 0)
+            {
+                var ackWait = AckDelayMilliseconds - ElapsedMilliseconds(_firstAckDue, now);
+                if (ackWait <= 0)
+                    FlushAcks();
+                else
+                    interval = Math.Min(interval, sinceUpdate + ackWait);
+            }
             var wait = (int)Math.Max(1, Math.Ceiling(interval - sinceUpdate));
+            // Without LiteNetLib's socket to wait on, the owner looks at it every millisecond instead.
+            if (_socket is null)
+                return 1;
             return _nat is null ? wait : Math.Min(wait, NatPollMilliseconds);
         }
         catch (ObjectDisposedException)
@@ -446,6 +479,19 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         while (_toFlush.TryDequeue(out var state))
         {
             state.FlushTaken();
+            if (state.IsClosed || state.Peer.ConnectionState != ConnectionState.Connected)
+                continue;
+            s_updatePeer?.Invoke(state.Peer, 0);
+        }
+        DeliverPending();
+    }
+
+    /// <summary>Owner: sends the acknowledgements that waited, each peer's in one go.</summary>
+    private void FlushAcks()
+    {
+        while (_acksDue.TryDequeue(out var state))
+        {
+            state.AckTaken();
             if (state.IsClosed || state.Peer.ConnectionState != ConnectionState.Connected)
                 continue;
             s_updatePeer?.Invoke(state.Peer, 0);
@@ -777,6 +823,11 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         public bool TryQueueFlush() => Interlocked.Exchange(ref _flushQueued, 1) == 0;
 
         public void FlushTaken() => Volatile.Write(ref _flushQueued, 0);
+
+        /// <summary>Owner only: an acknowledgement to this peer waits.</summary>
+        public bool AckQueued;
+
+        public void AckTaken() => AckQueued = false;
     }
 
     /// <summary>
@@ -834,9 +885,14 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            // What came reliably is acknowledged at once, not at the next tick.
-            if (deliveryMethod != DeliveryMethod.Sequenced && deliveryMethod != DeliveryMethod.Unreliable && peer.Tag is PeerState acked && acked.TryQueueFlush())
-                transport._toFlush.Enqueue(acked);
+            // What came reliably is acknowledged soon, merged with the other acknowledgements to that peer.
+            if (deliveryMethod != DeliveryMethod.Sequenced && deliveryMethod != DeliveryMethod.Unreliable && peer.Tag is PeerState { AckQueued: false } acked)
+            {
+                if (transport._acksDue.Count == 0)
+                    transport._firstAckDue = Stopwatch.GetTimestamp();
+                acked.AckQueued = true;
+                transport._acksDue.Enqueue(acked);
+            }
             if (transport._pending.Count == 0 && !transport._inListener && !transport._done)
             {
                 // Straight from LiteNetLib's buffer: nothing waits before it.
