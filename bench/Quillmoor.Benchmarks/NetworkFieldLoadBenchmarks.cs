@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -27,40 +26,25 @@ public class NetworkFieldLoadBenchmarks
     private const int IdleMilliseconds = 2000;
     private const int SettleMilliseconds = 1000;
     private const int WaitMilliseconds = 30_000;
-    private const int JoinWave = 8;
 
-    private readonly List<NetEndpoint> _clients = [];
     private readonly NetworkObject?[] _owned = new NetworkObject?[Players];
-    private Process? _host;
+    private List<NetEndpoint> _clients = [];
+    private HostProcess? _host;
 
     [GlobalSetup]
     public void SetUp()
     {
         NetworkRpcRunner.UseNetworkThread();
-        _host = Process.Start(FieldLoadHost.StartInfo()) ?? throw new InvalidOperationException("The host process did not start.");
-        var first = ReadLine();
-        if (!first.StartsWith("port ", StringComparison.Ordinal))
-            throw new InvalidOperationException($"The host process said \"{first}\" instead of its port.");
-        var port = ushort.Parse(first.AsSpan(5), CultureInfo.InvariantCulture);
-        for (var i = 0; i < Players; i++)
+        _host = new HostProcess();
+        _clients = _host.Join(Players, "Walker", (index, client) =>
         {
-            var index = i;
-            var client = NetEndpoint.CreateClient(TransportKind.Udp);
-            client.PlayerName = $"Walker{i + 1}";
             client.Contracts.Register(BenchContracts.Walker);
             client.ObjectCreated += o =>
             {
                 if (o.IsOwner)
                     Volatile.Write(ref _owned[index], o);
             };
-            client.Connect(LoopbackPair.Loopback, port, localPort: 0);
-            _clients.Add(client);
-            // The host takes a bounded number of handshakes at once; join in waves below it.
-            if (_clients.Count % JoinWave == 0)
-                NetWait.Until(() => _clients.All(c => c.IsConnected), WaitMilliseconds);
-        }
-        if (!NetWait.Until(() => _clients.All(c => c.IsConnected), WaitMilliseconds))
-            throw new InvalidOperationException($"Only {_clients.Count(c => c.IsConnected)} of {Players} UDP clients joined the host process on 127.0.0.1 within {WaitMilliseconds} ms.");
+        });
         foreach (var client in _clients)
             client.CreateObject(BenchContracts.WalkerIdentity, 0, Vector3.Zero, Quaternion.Identity);
         NetWait.For(() => _owned.All(o => o is not null) && _clients.All(c => c.Objects.Count == Players), $"every client to own a character and see all {Players}", WaitMilliseconds);
@@ -71,20 +55,7 @@ public class NetworkFieldLoadBenchmarks
     {
         foreach (var client in _clients)
             client.Disconnect(forced: false);
-        if (_host is null)
-            return;
-        try
-        {
-            _host.StandardInput.WriteLine("quit");
-            _host.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // Gone already.
-        }
-        if (!_host.WaitForExit(10_000))
-            _host.Kill();
-        _host.Dispose();
+        _host?.Dispose();
     }
 
     [Benchmark]
@@ -105,7 +76,7 @@ public class NetworkFieldLoadBenchmarks
     {
         using var self = Process.GetCurrentProcess();
         var clientCpu = self.TotalProcessorTime;
-        var start = HostSample();
+        var start = _host!.Sample();
         var watch = Stopwatch.StartNew();
         var frame = 0;
         while (watch.ElapsedMilliseconds < milliseconds)
@@ -121,7 +92,7 @@ public class NetworkFieldLoadBenchmarks
             if (wait > 0)
                 Thread.Sleep((int)wait);
         }
-        var end = HostSample();
+        var end = _host.Sample();
         var seconds = watch.Elapsed.TotalSeconds;
         self.Refresh();
         return new Sample(
@@ -138,24 +109,6 @@ public class NetworkFieldLoadBenchmarks
         var seen = _clients[0].FindObject(_owned[Players - 1]!.ObjectId);
         if (!NetWait.Until(() => seen is not null && Vector3.Distance(seen.GetFieldVector3(0), last) < 1e-3f, WaitMilliseconds))
             throw new InvalidOperationException($"The first client never saw the last client's position {last}.");
-    }
-
-    private (ulong Received, ulong Sent, TimeSpan Cpu) HostSample()
-    {
-        _host!.StandardInput.WriteLine("sample");
-        var line = ReadLine();
-        var parts = line.Split(' ');
-        if (parts is not ["sample", var received, var sent, var ticks])
-            throw new InvalidOperationException($"The host process said \"{line}\" instead of a sample.");
-        return (ulong.Parse(received, CultureInfo.InvariantCulture), ulong.Parse(sent, CultureInfo.InvariantCulture), TimeSpan.FromTicks(long.Parse(ticks, CultureInfo.InvariantCulture)));
-    }
-
-    private string ReadLine()
-    {
-        var read = _host!.StandardOutput.ReadLineAsync();
-        if (!read.Wait(WaitMilliseconds))
-            throw new TimeoutException($"The host process said nothing within {WaitMilliseconds} ms.");
-        return read.Result ?? throw new InvalidOperationException($"The host process ended (exit code {(_host.HasExited ? _host.ExitCode : -1)}).");
     }
 
     private readonly record struct Sample(double BytesInPerSecond, double BytesOutPerSecond, double HostCpuPerSecond, double ClientCpuPerSecond);

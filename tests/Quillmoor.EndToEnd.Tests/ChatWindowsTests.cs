@@ -52,7 +52,7 @@ public class ChatWindowsTests
     public void A_line_sent_from_the_joined_window_shows_at_the_bottom_of_both_chat_windows()
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        var port = GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
         using var host = new GameProcess(hostDisplay.Name);

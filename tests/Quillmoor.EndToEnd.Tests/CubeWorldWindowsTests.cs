@@ -41,7 +41,7 @@ public class CubeWorldWindowsTests
     public void A_cube_placed_in_the_hosting_window_appears_in_the_joined_one()
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        var port = GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
         using var host = new GameProcess(hostDisplay.Name);

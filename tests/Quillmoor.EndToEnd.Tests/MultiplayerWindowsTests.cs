@@ -104,7 +104,7 @@ public class MultiplayerWindowsTests
     {
         // A joining game binds the fixed client port; the host's port is any free one, typed in both windows.
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        var port = GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
         using var host = new GameProcess(hostDisplay.Name);

@@ -32,7 +32,7 @@ public class TwoGamesTests
     private static void PlayTogether(bool tcp)
     {
         using var clientPort = tcp ? null : ClientPortLock.Take(TimeSpan.FromSeconds(60));
-        var port = tcp ? TcpGamePortFactAttribute.TcpHostPort : GamePorts.FreeUdpPort();
+        var port = tcp ? TcpGamePortFactAttribute.TcpHostPort : GamePorts.FreePort();
 
         using var host = new PeerProcess("the host", hosting: true, port, tcp);
         host.WaitFor(r => r.Scene == NetworkedLevel && r.Me == HostId && r.CharacterOf(HostId) is not null, Patience, "the level with the host's character");

@@ -6,6 +6,8 @@ namespace Quillmoor.Net.Tests;
 /// <summary>
 /// A UDP relay on 127.0.0.1 between one client and the host: it forwards everything the client sends, and what
 /// the host sends back only while <see cref="ForwardToClient"/> holds, so a host sees a peer that stops acknowledging.
+/// Given a replay delay, it also sends the client's first datagram (its connection request) a second time, that long
+/// after the first, as a retried or duplicated request arrives.
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {
@@ -15,10 +17,14 @@ internal sealed class UdpRelay : IDisposable
     private readonly Thread _up;
     private readonly Thread _down;
     private volatile IPEndPoint? _client;
+    private readonly int? _replayFirstAfterMilliseconds;
+    private Timer? _replay;
     private volatile bool _stopped;
+    private volatile bool _replayed;
 
-    public UdpRelay(int hostPort)
+    public UdpRelay(int hostPort, int? replayFirstAfterMilliseconds = null)
     {
+        _replayFirstAfterMilliseconds = replayFirstAfterMilliseconds;
         _host = new IPEndPoint(IPAddress.Loopback, hostPort);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -33,9 +39,13 @@ internal sealed class UdpRelay : IDisposable
 
     public volatile bool ForwardToClient = true;
 
+    /// <summary>The client's first datagram went to the host a second time.</summary>
+    public bool Replayed => _replayed;
+
     public void Dispose()
     {
         _stopped = true;
+        _replay?.Dispose();
         _front.Close();
         _back.Close();
         _up.Join(1000);
@@ -53,6 +63,11 @@ internal sealed class UdpRelay : IDisposable
                 var length = _front.ReceiveFrom(buffer, ref from);
                 _client = (IPEndPoint)from;
                 _back.SendTo(buffer.AsSpan(0, length), _host);
+                if (_replayFirstAfterMilliseconds is { } delay && _replay is null)
+                {
+                    var first = buffer[..length];
+                    _replay = new Timer(_ => Replay(first), null, delay, Timeout.Infinite);
+                }
             }
             catch (SocketException) when (!_stopped)
             {
@@ -60,6 +75,18 @@ internal sealed class UdpRelay : IDisposable
             catch (Exception) when (_stopped)
             {
             }
+        }
+    }
+
+    private void Replay(byte[] datagram)
+    {
+        try
+        {
+            _back.SendTo(datagram, _host);
+            _replayed = true;
+        }
+        catch (Exception) when (_stopped)
+        {
         }
     }
 

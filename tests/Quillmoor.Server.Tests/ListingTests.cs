@@ -24,7 +24,7 @@ public class ListingTests
     [Fact]
     public async Task The_server_is_listed_with_its_player_count_and_unlisted_when_it_stops()
     {
-        var listingPort = GamePorts.FreeUdpPort();
+        var listingPort = GamePorts.FreePort();
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { ListingProgram, "--bind", "127.0.0.1", "--port", listingPort.ToString(CultureInfo.InvariantCulture), "--nat-port", "-1", "--store", "memory" })
             info.ArgumentList.Add(arg);
@@ -37,7 +37,7 @@ public class ListingTests
             }
 
             using var folder = new ServerFolder();
-            var port = GamePorts.FreeUdpPort();
+            var port = GamePorts.FreePort();
             using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("cube-world", port, "--transport", "tcp", "--name", "Moorside builds",
                 "--listing-server", $"127.0.0.1:{listingPort}"));
             server.WaitUntilHosting();

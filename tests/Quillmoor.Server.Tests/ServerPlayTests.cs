@@ -20,7 +20,7 @@ public class ServerPlayTests
     public void A_player_joins_each_scene_and_finds_no_player_of_the_servers_own(string scene, int buildIndex, string[] peerOptions)
     {
         using var folder = new ServerFolder();
-        var port = GamePorts.FreeUdpPort();
+        var port = GamePorts.FreePort();
         using var server = new ServerProcess(folder.Path, ServerProcess.Arguments(scene, port, "--transport", "tcp"));
         server.WaitUntilHosting();
 
@@ -42,7 +42,7 @@ public class ServerPlayTests
     public void A_late_player_sees_the_first_one_walk_on_the_moor()
     {
         using var folder = new ServerFolder();
-        var port = GamePorts.FreeUdpPort();
+        var port = GamePorts.FreePort();
         using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("moor", port, "--transport", "tcp"));
         server.WaitUntilHosting();
 
@@ -74,7 +74,7 @@ public class ServerPlayTests
     {
         using var folder = new ServerFolder();
         using var clientPort = ClientPortLock.Take(Patience);
-        var port = GamePorts.FreeUdpPort();
+        var port = GamePorts.FreePort();
         using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("moor", port));
         server.WaitUntilHosting();
         using var peer = new PeerProcess("player", hosting: false, port, tcp: false);
@@ -89,8 +89,8 @@ public class ServerPlayTests
     {
         using var folder = new ServerFolder();
         var world = folder.File("world.qmw");
-        var port = GamePorts.FreeUdpPort();
-        var metricsPort = GamePorts.FreeUdpPort();
+        var port = GamePorts.FreePort();
+        var metricsPort = GamePorts.FreePort();
         (float, float, float)[] built = [(1, 1, 1), (2, 1, 1), (2, 2, 1)];
         using (var server = new ServerProcess(folder.Path, ServerProcess.Arguments("cube-world", port, "--transport", "tcp", "--world", world, "--metrics-port", metricsPort.ToString())))
         {

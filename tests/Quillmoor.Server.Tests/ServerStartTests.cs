@@ -76,7 +76,7 @@ public class ServerStartTests
         using var folder = new ServerFolder();
         var world = folder.File("world.qmw");
         File.WriteAllBytes(world, contents);
-        using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("cube-world", GamePorts.FreeUdpPort(), "--world", world));
+        using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("cube-world", GamePorts.FreePort(), "--world", world));
         Assert.Equal(1, server.WaitForExit(Patience));
         var lines = server.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1 && lines[0].Contains(world, StringComparison.Ordinal), $"{damage}: {server.Errors}");

@@ -20,7 +20,7 @@ public class WorldKillTests
     {
         using var folder = new ServerFolder();
         var world = folder.File("world.qmw");
-        var port = GamePorts.FreeUdpPort();
+        var port = GamePorts.FreePort();
         var cubesBefore = 0;
         for (var round = 0; round < Rounds; round++)
         {

@@ -6,11 +6,41 @@ namespace Quillmoor.Tests.Shared;
 /// <summary>The ports a test game can use on this machine. Checking binds a socket and sends nothing.</summary>
 public static class GamePorts
 {
-    /// <summary>A UDP port on 127.0.0.1 that nothing holds right now.</summary>
-    public static int FreeUdpPort()
+    // Below Linux's ephemeral range (32768 and up), where the sockets that other tests bind to port 0 and every
+    // outgoing TCP connection take their ports: a port found free here is not taken by one of them before the game
+    // that is handed it binds it. Above the game's own fixed ports (15937 to 15941).
+    private const int FirstPort = 20000;
+    private const int LastPort = 32000;
+
+    /// <summary>
+    /// A port that nothing holds on 127.0.0.1 right now, for TCP and UDP alike, for a game in another process to
+    /// listen on.
+    /// </summary>
+    public static int FreePort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        for (var attempt = 0; attempt < 1000; attempt++)
+        {
+            var port = Random.Shared.Next(FirstPort, LastPort);
+            if (CanBindLoopback(ProtocolType.Udp, port) && CanBindLoopback(ProtocolType.Tcp, port))
+                return port;
+        }
+        throw new InvalidOperationException($"No free port between {FirstPort} and {LastPort} on 127.0.0.1.");
+    }
+
+    private static bool CanBindLoopback(ProtocolType protocol, int port)
+    {
+        try
+        {
+            using var socket = protocol == ProtocolType.Tcp
+                ? new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+                : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether a socket can be bound on every address at <paramref name="port"/>, as the game binds it.</summary>

@@ -98,6 +98,7 @@ public sealed class EngineRuntime : IDisposable
             return;
         _frameWatch.Restart();
         ComponentsWalked = 0;
+        MainThread.DrainFrameStart();
         Scenes.ApplyPendingLoad();
 
         Clock.BeginFrame(elapsedSeconds);

@@ -32,6 +32,8 @@ public static class NetworkRpcRunner
         Action work = () => Invoke(args, handler);
         if (dispatcher is not null)
             dispatcher(work);
+        else if (s_mainThread && OwnerLoop.Current is not null)
+            MainThread.EnqueueAtFrameStart(work);
         else if (s_mainThread)
             MainThread.Enqueue(work);
         else
@@ -40,6 +42,7 @@ public static class NetworkRpcRunner
 
     private static void Invoke(RpcArgs args, Action<RpcArgs> handler)
     {
+        OwnerRule.GameWork("A call handler");
         try
         {
             handler(args);

@@ -30,6 +30,12 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            // A sink may write a file: never on a session's owner thread.
+            owner.HandOff(() => Log(message));
+            return;
+        }
         try
         {
             sink.Log(message);
@@ -45,6 +51,11 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            owner.HandOff(() => LogFormat(format, args));
+            return;
+        }
         try
         {
             sink.LogFormat(format, args);
@@ -60,6 +71,12 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            // A sink may write a file: never on a session's owner thread.
+            owner.HandOff(() => LogWarning(message));
+            return;
+        }
         try
         {
             sink.LogWarning(message);
@@ -75,6 +92,11 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            owner.HandOff(() => LogWarningFormat(format, args));
+            return;
+        }
         try
         {
             sink.LogWarningFormat(format, args);
@@ -90,6 +112,12 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            // A sink may write a file: never on a session's owner thread.
+            owner.HandOff(() => LogException(message));
+            return;
+        }
         try
         {
             sink.LogException(message);
@@ -105,6 +133,11 @@ public static class NetLog
         var sink = s_sink;
         if (sink is null)
             return;
+        if (OwnerLoop.Current is { } owner)
+        {
+            owner.HandOff(() => LogExceptionFormat(format, args));
+            return;
+        }
         try
         {
             sink.LogExceptionFormat(format, args);

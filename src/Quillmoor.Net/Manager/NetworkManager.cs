@@ -39,6 +39,8 @@ public sealed partial class NetworkManager : Component
         MasterServerPort = masterServerPort;
         Registration = registration;
         endpoint.HoldCallsUntilBound = true;
+        // What the endpoint's owner thread hands off reaches the game at the start of each frame.
+        endpoint.GameThread = MainThread.EnqueueAtFrameStart;
         foreach (var (contract, _) in _templates.Values)
             endpoint.Contracts.Register(contract);
         endpoint.ObjectCreated += OnObjectCreatedAnyThread;
@@ -110,6 +112,7 @@ public sealed partial class NetworkManager : Component
         if (Endpoint is not { } endpoint)
             return;
         StopRegistrar();
+        endpoint.GameThread = null;
         endpoint.ObjectCreated -= OnObjectCreatedAnyThread;
         endpoint.ObjectDestroyed -= OnObjectDestroyedAnyThread;
         endpoint.HostSceneChanged -= OnHostSceneChangedAnyThread;

@@ -180,12 +180,28 @@ public sealed class NetworkObject
         var fields = FieldsOrThrow(index);
         if (!IsOwner || !float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
             return;
+        bool changed;
         lock (_lock)
         {
-            if (fields.Set(index, value))
+            changed = fields.Set(index, value);
+            if (changed)
                 fields.Dirty = true;
             // The owner shows what it writes.
             fields.Snap();
+        }
+        if (changed)
+            Endpoint.FieldWritten();
+    }
+
+    /// <summary>Owner: fields written and not sent yet.</summary>
+    internal bool HasUnsentFields
+    {
+        get
+        {
+            if (_fields is null)
+                return false;
+            lock (_lock)
+                return _fields.Dirty;
         }
     }
 

@@ -28,14 +28,9 @@ public sealed partial class NetEndpoint
     internal long BufferedBytesLimit { get; set; } = ProtocolLimits.MaxBufferedBytesPerPlayer;
 
     /// <summary>Buffered calls kept on this host, for tools and tests.</summary>
-    public int BufferedCallCount
-    {
-        get
-        {
-            lock (_gate)
-                return _buffered.Count;
-        }
-    }
+    public int BufferedCallCount => Volatile.Read(ref _bufferedCount);
+
+    private int _bufferedCount;
 
     private IEnumerable<(uint ObjectId, uint Sender, Receivers Receivers, byte[] Relay)> BufferedCalls()
     {
@@ -51,6 +46,7 @@ public sealed partial class NetEndpoint
     private void AddBuffered(NetPlayer sender, uint objectId, Receivers receivers, ReadOnlySpan<byte> relay)
     {
         var node = _buffered.AddLast(new BufferedCall(objectId, sender, receivers, relay.ToArray()));
+        Volatile.Write(ref _bufferedCount, _buffered.Count);
         if (!_bufferedByObject.TryGetValue(objectId, out var forObject))
             _bufferedByObject[objectId] = forObject = new();
         forObject.Enqueue(node);
@@ -80,6 +76,7 @@ public sealed partial class NetEndpoint
     {
         var call = node.Value;
         _buffered.Remove(node);
+        Volatile.Write(ref _bufferedCount, _buffered.Count);
         call.Sender.BufferedBytes -= call.Relay.Length;
         if (!_bufferedByObject.TryGetValue(call.ObjectId, out var forObject))
             return;
@@ -111,6 +108,7 @@ public sealed partial class NetEndpoint
         foreach (var node in forObject)
         {
             _buffered.Remove(node);
+            Volatile.Write(ref _bufferedCount, _buffered.Count);
             node.Value.Sender.BufferedBytes -= node.Value.Relay.Length;
         }
         _bufferLimitReported.Remove(objectId);
@@ -141,6 +139,7 @@ public sealed partial class NetEndpoint
     private void ClearBuffers()
     {
         _buffered.Clear();
+        Volatile.Write(ref _bufferedCount, 0);
         _bufferedByObject.Clear();
         _bufferLimitReported.Clear();
         _pending.Clear();

@@ -32,6 +32,17 @@ public sealed partial class NetEndpoint
         }
     }
 
+    /// <summary>Whether an object this side owns has written fields not sent yet (they wait for their interval).</summary>
+    private bool HasFieldUpdatesWaiting()
+    {
+        foreach (var networkObject in _objects.Values)
+        {
+            if (networkObject.HasFields && networkObject.OwnerId == MyNetworkId && networkObject.HasUnsentFields)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Server: an owner's newest field values; the server keeps them (late joiners get them) and passes them on.</summary>
     private void ReadFieldUpdate(uint from, ref PacketReader reader)
     {
@@ -62,14 +73,7 @@ public sealed partial class NetEndpoint
     /// <summary>One interpolation step for every object this side does not own.</summary>
     public void StepInterpolation()
     {
-        NetworkObject[] objects;
-        lock (_gate)
-        {
-            if (_objects.Count == 0)
-                return;
-            objects = [.. _objects.Values];
-        }
-        foreach (var networkObject in objects)
+        foreach (var networkObject in _publishedObjects)
             networkObject.StepInterpolation();
     }
 }

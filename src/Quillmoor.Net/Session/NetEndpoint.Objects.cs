@@ -9,25 +9,43 @@ public sealed partial class NetEndpoint
     private const uint ScenePlacedIdBase = 0x8000_0000;
 
     private readonly Dictionary<uint, NetworkObject> _objects = [];
+
+    /// <summary>The objects by id, for readers on any thread; replaced whole whenever the set changes.</summary>
+    private volatile NetworkObject[] _publishedObjects = [];
     private readonly List<PendingDestroy> _pendingDestroys = [];
     private uint _nextObjectId;
 
     private readonly record struct PendingDestroy(uint ObjectId, uint Sender, long DueTicks);
 
     /// <summary>A snapshot of the networked objects on this side, oldest first.</summary>
-    public IReadOnlyList<NetworkObject> Objects
-    {
-        get
-        {
-            lock (_gate)
-                return [.. _objects.Values.OrderBy(o => o.ObjectId)];
-        }
-    }
+    public IReadOnlyList<NetworkObject> Objects => _publishedObjects;
 
     public NetworkObject? FindObject(uint objectId)
     {
-        lock (_gate)
-            return _objects.GetValueOrDefault(objectId);
+        var objects = _publishedObjects;
+        var low = 0;
+        var high = objects.Length - 1;
+        while (low <= high)
+        {
+            var middle = (low + high) >>> 1;
+            var id = objects[middle].ObjectId;
+            if (id == objectId)
+                return objects[middle];
+            if (id < objectId)
+                low = middle + 1;
+            else
+                high = middle - 1;
+        }
+        return null;
+    }
+
+    /// <summary>Publishes the set of objects after it changed, for <see cref="Objects"/> and <see cref="FindObject"/>.</summary>
+    private void PublishObjects()
+    {
+        var objects = new NetworkObject[_objects.Count];
+        _objects.Values.CopyTo(objects, 0);
+        Array.Sort(objects, static (a, b) => a.ObjectId.CompareTo(b.ObjectId));
+        _publishedObjects = objects;
     }
 
     /// <summary>
@@ -38,7 +56,14 @@ public sealed partial class NetEndpoint
     /// </summary>
     public NetworkObject? CreateObject(int contractIdentity, int templateIndex, Vector3 position, Quaternion rotation, bool keepAcrossScenes = false)
     {
-        using var scope = Enter();
+        if (IsServer)
+            return OnOwnerAndWait(() => CreateOnOwner(contractIdentity, templateIndex, position, rotation, keepAcrossScenes));
+        OnOwner(() => CreateOnOwner(contractIdentity, templateIndex, position, rotation, keepAcrossScenes));
+        return null;
+    }
+
+    private NetworkObject? CreateOnOwner(int contractIdentity, int templateIndex, Vector3 position, Quaternion rotation, bool keepAcrossScenes)
+    {
         if (IsServer)
         {
             if (!IsBound)
@@ -72,9 +97,11 @@ public sealed partial class NetEndpoint
     /// at <paramref name="placeInScene"/>; the host owns it, and its id is the same on every peer, so each peer's copy of
     /// the scene finds its own. It goes when the host's scene changes. Null (with a line) on a client or a bad place.
     /// </summary>
-    public NetworkObject? RegisterScenePlaced(int contractIdentity, int sceneBuildIndex, int placeInScene)
+    public NetworkObject? RegisterScenePlaced(int contractIdentity, int sceneBuildIndex, int placeInScene) =>
+        OnOwnerAndWait(() => RegisterScenePlacedOnOwner(contractIdentity, sceneBuildIndex, placeInScene));
+
+    private NetworkObject? RegisterScenePlacedOnOwner(int contractIdentity, int sceneBuildIndex, int placeInScene)
     {
-        using var scope = Enter();
         if (!IsServer || !IsBound)
         {
             Warn("Only a bound host registers scene-placed objects.");
@@ -97,9 +124,11 @@ public sealed partial class NetEndpoint
     public static uint ScenePlacedId(int sceneBuildIndex, int placeInScene) => ScenePlacedIdBase | ((uint)sceneBuildIndex << 16) | (uint)placeInScene;
 
     /// <summary>Destroys an object on every peer. The host destroys what it likes; a client asks, and the host refuses unless it owns the object.</summary>
-    public void DestroyObject(NetworkObject networkObject, int delayMilliseconds = 0)
+    public void DestroyObject(NetworkObject networkObject, int delayMilliseconds = 0) =>
+        OnOwner(() => DestroyOnOwner(networkObject, delayMilliseconds));
+
+    private void DestroyOnOwner(NetworkObject networkObject, int delayMilliseconds)
     {
-        using var scope = Enter();
         if (IsServer)
         {
             var refusal = ScheduleDestroy(NetPlayer.HostId, networkObject.ObjectId, delayMilliseconds);
@@ -141,6 +170,7 @@ public sealed partial class NetEndpoint
     private void Announce(NetworkObject created)
     {
         _objects.Add(created.ObjectId, created);
+        PublishObjects();
         var message = WriteObjectCreated(created, Writer());
         foreach (var player in _players)
         {
@@ -242,6 +272,7 @@ public sealed partial class NetEndpoint
     {
         if (!_objects.Remove(target.ObjectId))
             return;
+        PublishObjects();
         target.IsDestroyed = true;
         if (!target.IsScenePlaced && FindPlayer(target.OwnerId) is { } owner)
             owner.LiveObjects--;
@@ -281,6 +312,7 @@ public sealed partial class NetEndpoint
         created.ReadFields(ref reader, snap: true);
         reader.ExpectEnd();
         _objects.Add(id, created);
+        PublishObjects();
         Raise(ObjectCreated, created);
     }
 
@@ -290,6 +322,7 @@ public sealed partial class NetEndpoint
         reader.ExpectEnd();
         if (!_objects.Remove(id, out var target))
             throw new MalformedMessageException($"unknown object id {id}");
+        PublishObjects();
         target.IsDestroyed = true;
         Raise(ObjectDestroyed, target);
     }

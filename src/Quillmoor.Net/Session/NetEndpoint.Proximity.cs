@@ -18,15 +18,17 @@ public sealed partial class NetEndpoint
             if (!float.IsFinite(value) || value < 0)
                 return;
             Volatile.Write(ref _proximityDistance, value);
-            using var scope = Enter();
-            if (IsServer)
+            OnOwner(() =>
             {
-                if (FindPlayer(NetPlayer.HostId) is { } host)
-                    host.ProximityDistance = value;
-                return;
-            }
-            if (IsConnected)
-                SendProximityDistance(value);
+                if (IsServer)
+                {
+                    if (FindPlayer(NetPlayer.HostId) is { } host)
+                        host.ProximityDistance = value;
+                    return;
+                }
+                if (IsConnected)
+                    SendProximityDistance(value);
+            });
         }
     }
 

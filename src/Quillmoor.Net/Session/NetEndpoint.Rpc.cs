@@ -89,7 +89,25 @@ public sealed partial class NetEndpoint
 
     private bool SendEncoded(NetworkObject target, RpcSignature signature, Receivers receivers, uint targetPlayer, ReadOnlySpan<byte> encoded)
     {
-        using var scope = Enter();
+        if (_owner is { IsOwnerThread: false, IsRunning: true } owner)
+        {
+            // What the caller is told is what it can know: bound or connected, the target a player.
+            if (IsServer ? !IsBound || (receivers == Receivers.Target && FindPlayer(targetPlayer) is null) : !IsConnected)
+                return SendEncodedOnOwner(target, signature, receivers, targetPlayer, encoded);
+            var copy = encoded.ToArray();
+            owner.Post(() =>
+            {
+                using var scope = Enter();
+                SendEncodedOnOwner(target, signature, receivers, targetPlayer, copy);
+            });
+            return true;
+        }
+        using var inline = Enter();
+        return SendEncodedOnOwner(target, signature, receivers, targetPlayer, encoded);
+    }
+
+    private bool SendEncodedOnOwner(NetworkObject target, RpcSignature signature, Receivers receivers, uint targetPlayer, ReadOnlySpan<byte> encoded)
+    {
         if (IsServer)
         {
             if (!IsBound)
@@ -264,6 +282,6 @@ public sealed partial class NetEndpoint
     internal void RunHandler(RpcArgs call)
     {
         if (call.NetworkObject.GetHandler(call.RpcId) is { } handler)
-            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0, _defer ??= Defer);
+            NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0 || IsOnOwnerThread, _defer ??= Defer);
     }
 }

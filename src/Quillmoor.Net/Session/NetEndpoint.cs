@@ -33,6 +33,8 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly long _startTimestamp;
     private readonly NetLogThrottle _dropLog;
     private volatile INetTransport? _transport;
+    private volatile OwnerLoop? _owner;
+    private Action<Action>? _gameThread;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
     private volatile NetPlayer[] _players = [];
@@ -180,18 +182,20 @@ public sealed partial class NetEndpoint : ITransportListener
                 Volatile.Write(ref _hostSceneBuildIndex, value);
                 return;
             }
-            using var scope = Enter();
-            if (_hostSceneBuildIndex == value)
-                return;
-            _hostSceneBuildIndex = value;
-            DestroySceneObjectsNotIn(value);
-            var message = Writer().Begin(MessageType.SceneChanged);
-            message.WriteInt(value);
-            foreach (var player in _players)
+            OnOwner(() =>
             {
-                if (!player.IsHost)
-                    Send(player.NetworkId, message);
-            }
+                if (_hostSceneBuildIndex == value)
+                    return;
+                _hostSceneBuildIndex = value;
+                DestroySceneObjectsNotIn(value);
+                var message = Writer().Begin(MessageType.SceneChanged);
+                message.WriteInt(value);
+                foreach (var player in _players)
+                {
+                    if (!player.IsHost)
+                        Send(player.NetworkId, message);
+                }
+            });
         }
     }
 
@@ -222,13 +226,8 @@ public sealed partial class NetEndpoint : ITransportListener
             return;
         }
         var transport = _transportFactory(true, WithNatIntroducer(natHost, natPort));
-        var error = transport.Listen(address, port, this);
-        if (error is not null)
-        {
-            transport.Shutdown(sayGoodbye: false);
-            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot host on {host}:{port}: {error}");
-            return;
-        }
+        TakeOwner(transport);
+        // Set before the socket opens: the first hello may come at once, on the owner.
         using (Enter())
         {
             _transport = transport;
@@ -236,6 +235,20 @@ public sealed partial class NetEndpoint : ITransportListener
             _players = [new NetPlayer(NetPlayer.HostId, CleanName(PlayerName), isHost: true) { IsReady = true, ProximityDistance = ProximityDistance, InstanceId = InstanceId }];
             _isBound = true;
             _isConnected = true;
+        }
+        var error = transport.Listen(address, port, this);
+        if (error is not null)
+        {
+            transport.Shutdown(sayGoodbye: false);
+            using (Enter())
+            {
+                _transport = null;
+                _isBound = false;
+                _isConnected = false;
+                _players = [];
+            }
+            ReportFailure(error.StartsWith("Cannot", StringComparison.Ordinal) ? error : $"Cannot host on {host}:{port}: {error}");
+            return;
         }
         StartTicker();
         NetLog.Log($"Hosting on {Kind.ToString().ToUpperInvariant()} {host}:{transport.LocalPort}.");
@@ -266,6 +279,7 @@ public sealed partial class NetEndpoint : ITransportListener
         }
         _joinTarget = $"{host}:{port}";
         var transport = _transportFactory(false, WithNatIntroducer(natHost, natPort));
+        TakeOwner(transport);
         _transport = transport;
         _isBound = true;
         var hello = Writer().Begin(MessageType.Hello);
@@ -282,6 +296,36 @@ public sealed partial class NetEndpoint : ITransportListener
         StartTicker();
         return true;
     }
+
+    /// <summary>
+    /// Where what game code must see from the network (events, call handlers, log lines) runs when a transport's owner
+    /// thread handled it: the manager sets the game's main thread; null leaves it to a thread of the session's own. On
+    /// the simulated network everything runs on the stepping thread, and this is not used.
+    /// </summary>
+    public Action<Action>? GameThread
+    {
+        get => _gameThread;
+        set
+        {
+            _gameThread = value;
+            if (_owner is { } owner)
+                owner.GameThread = value;
+        }
+    }
+
+    /// <summary>True on the thread that owns this session's socket and protocol (never on the simulated network).</summary>
+    internal bool IsOnOwnerThread => _owner is { IsOwnerThread: true };
+
+    private void TakeOwner(INetTransport transport)
+    {
+        var owner = (transport as IOwnedTransport)?.Owner;
+        if (owner is not null)
+            owner.GameThread = _gameThread;
+        _owner = owner;
+    }
+
+    /// <summary>Game code wrote a field: the owner sends it at its next round rather than at its next ping.</summary>
+    internal void FieldWritten() => _owner?.RunSessionTimerSoon();
 
     /// <summary>The options for this side's transport: NAT traversal is UDP's, and only with a NAT host set.</summary>
     private TransportOptions WithNatIntroducer(string natHost, ushort natPort) =>
@@ -309,22 +353,20 @@ public sealed partial class NetEndpoint : ITransportListener
     }
 
     /// <summary>Measures the round trip now: a client to its host, a host to each client. Raises <see cref="PingReceived"/>.</summary>
-    public void Ping()
-    {
-        using var scope = Enter();
-        SendPings();
-    }
+    public void Ping() => OnOwner(SendPings);
 
     /// <summary>On a client: tells the host this side has its scene loaded, so it may send objects and calls.</summary>
     public void ReportReady()
     {
         if (IsServer || !IsConnected)
             return;
-        using var scope = Enter();
-        if (_readySent)
-            return;
-        _readySent = true;
-        Send(NetPlayer.HostId, Writer().Begin(MessageType.Ready));
+        OnOwner(() =>
+        {
+            if (_readySent)
+                return;
+            _readySent = true;
+            Send(NetPlayer.HostId, Writer().Begin(MessageType.Ready));
+        });
     }
 
     /// <summary>Sends one message to a player (a client's only peer is the host). Under the gate.</summary>
@@ -354,20 +396,35 @@ public sealed partial class NetEndpoint : ITransportListener
         Log.Error(message);
     }
 
-    /// <summary>Takes the session's lock; leaving the outermost scope lets it go, then runs what was deferred and flushes the sends.</summary>
+    /// <summary>
+    /// Enters the protocol. A session with an owner thread is entered only there, and needs no lock; one without (the
+    /// simulated network, TCP's connection threads) takes the session's lock. Leaving the outermost scope flushes the
+    /// sends and hands off (owner) or runs (elsewhere) what was deferred.
+    /// </summary>
     private GateScope Enter()
     {
-        _gate.Enter();
+        var owner = _owner;
+        OwnerRule.ProtocolWork(owner);
+        var locked = owner is null;
+        if (locked)
+            _gate.Enter();
         t_depth++;
-        return new GateScope(this);
+        return new GateScope(this, locked);
     }
 
-    private void Leave()
+    private void Leave(bool locked)
     {
         t_depth--;
-        _gate.Exit();
+        if (locked)
+            _gate.Exit();
         if (t_depth > 0 || t_draining)
             return;
+        if (_owner is { IsOwnerThread: true } owner)
+        {
+            FlushSends();
+            HandOffDeferred(owner);
+            return;
+        }
         t_draining = true;
         try
         {
@@ -395,6 +452,16 @@ public sealed partial class NetEndpoint : ITransportListener
         }
     }
 
+    /// <summary>Owner: what game code must see goes to the game side, in order; nothing of it runs here.</summary>
+    private static void HandOffDeferred(OwnerLoop owner)
+    {
+        if (t_deferred is not { Count: > 0 } deferred)
+            return;
+        foreach (var work in deferred)
+            owner.HandOff(work.Run);
+        deferred.Clear();
+    }
+
     private static void FlushSends()
     {
         if (t_toFlush is not { Count: > 0 } toFlush)
@@ -409,7 +476,10 @@ public sealed partial class NetEndpoint : ITransportListener
     {
         if (t_depth == 0 && !t_draining)
         {
-            work();
+            if (_owner is { IsOwnerThread: true } owner)
+                owner.HandOff(work);
+            else
+                work();
             return;
         }
         (t_deferred ??= []).Add(new DeferredWork(work, null, null));
@@ -418,7 +488,7 @@ public sealed partial class NetEndpoint : ITransportListener
     /// <summary>Runs a received call's handler once the lock is let go, as <see cref="Defer"/> would, with no closure made for it.</summary>
     private void DeferCall(RpcArgs call)
     {
-        if (t_depth == 0 && !t_draining)
+        if (t_depth == 0 && !t_draining && !IsOnOwnerThread)
         {
             RunHandler(call);
             return;
@@ -431,6 +501,7 @@ public sealed partial class NetEndpoint : ITransportListener
     {
         public void Run()
         {
+            OwnerRule.GameWork("A network event");
             if (Work is not null)
                 Work();
             else
@@ -455,12 +526,22 @@ public sealed partial class NetEndpoint : ITransportListener
 
     private void StartTicker()
     {
+        if (_owner is { } owner)
+        {
+            owner.SetSessionTimer(OwnerTick);
+            return;
+        }
         lock (_gate)
             _ticker ??= _time.StartTimer(TickMilliseconds, Tick);
     }
 
     private void StopTicker()
     {
+        if (_owner is { } owner)
+        {
+            owner.SetSessionTimer(null);
+            return;
+        }
         IDisposable? ticker;
         lock (_gate)
         {
@@ -468,6 +549,20 @@ public sealed partial class NetEndpoint : ITransportListener
             _ticker = null;
         }
         ticker?.Dispose();
+    }
+
+    /// <summary>The session's timer on its owner: runs what is due and says when it is due again, so an idle session sleeps.</summary>
+    private int OwnerTick()
+    {
+        Tick();
+        using var scope = Enter();
+        if (!IsBound)
+            return Timeout.Infinite;
+        var now = _time.GetTimestamp();
+        if (_pendingDestroys.Count > 0 || HasFieldUpdatesWaiting())
+            return TickMilliseconds;
+        var sincePing = Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds;
+        return (int)Math.Clamp(PingIntervalMilliseconds - sincePing + 1, 1, PingIntervalMilliseconds);
     }
 
     private void Tick()
@@ -503,6 +598,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private void ClearState()
     {
         _objects.Clear();
+        PublishObjects();
         ClearBuffers();
         _pendingDestroys.Clear();
         _pendingNames.Clear();
@@ -511,8 +607,66 @@ public sealed partial class NetEndpoint : ITransportListener
         _readySent = false;
     }
 
-    private readonly ref struct GateScope(NetEndpoint endpoint)
+    private readonly ref struct GateScope(NetEndpoint endpoint, bool locked)
     {
-        public void Dispose() => endpoint.Leave();
+        public void Dispose() => endpoint.Leave(locked);
+    }
+
+    /// <summary>
+    /// Runs protocol work the game asked for where the protocol lives: posted to the owner from any other thread (it
+    /// runs there in the order posted), at once on the owner or where there is none.
+    /// </summary>
+    private void OnOwner(Action work)
+    {
+        if (_owner is { IsOwnerThread: false, IsRunning: true } owner)
+        {
+            owner.Post(() =>
+            {
+                using var scope = Enter();
+                work();
+            });
+            return;
+        }
+        using var inline = Enter();
+        work();
+    }
+
+    /// <summary>
+    /// As <see cref="OnOwner"/>, for work whose result the caller needs: the caller waits for the owner, which never
+    /// waits for anyone, so this cannot deadlock; an owner that ends meanwhile leaves the work to the caller.
+    /// </summary>
+    private T OnOwnerAndWait<T>(Func<T> work)
+    {
+        if (_owner is { IsOwnerThread: false, IsRunning: true } owner)
+        {
+            var result = default(T)!;
+            var ran = 0;
+            using var done = new ManualResetEventSlim();
+            owner.Post(() =>
+            {
+                if (Interlocked.Exchange(ref ran, 1) != 0)
+                    return;
+                try
+                {
+                    using var scope = Enter();
+                    result = work();
+                }
+                finally
+                {
+                    done.Set();
+                }
+            });
+            while (!done.Wait(50))
+            {
+                if (!owner.IsRunning && Interlocked.Exchange(ref ran, 1) == 0)
+                {
+                    using var late = Enter();
+                    return work();
+                }
+            }
+            return result;
+        }
+        using var inline = Enter();
+        return work();
     }
 }

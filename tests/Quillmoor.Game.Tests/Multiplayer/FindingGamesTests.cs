@@ -35,7 +35,7 @@ public class FindingGamesTests
     {
         using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
         using var menu = new MenuScene(realSockets: true);
-        int[] ports = [GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort(), GamePorts.FreeUdpPort()];
+        int[] ports = [GamePorts.FreePort(), GamePorts.FreePort(), GamePorts.FreePort()];
         using var listing = new FakeListingServer(_ => FakeListingServer.Hosts(ports));
         var previous = GameRandom.Source;
         GameRandom.Source = new ScriptedRandomSource([drawn]);
@@ -88,7 +88,7 @@ public class FindingGamesTests
     public void An_unreachable_listing_server_gives_an_error_line_and_the_buttons_back()
     {
         using var menu = new MenuScene(realSockets: true);
-        var nobody = GamePorts.FreeUdpPort();
+        var nobody = GamePorts.FreePort();
         menu.Menu.listingServer!.Text = "127.0.0.1:" + nobody.ToString(CultureInfo.InvariantCulture);
         var errors = Log.Entries.Count(e => e.Level == LogLevel.Error);
 
@@ -105,7 +105,7 @@ public class FindingGamesTests
     {
         using var menu = new MenuScene(realSockets: true);
         menu.Menu.managerTemplate = null;
-        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
 
         menu.Menu.ConnectToMatchmaking();
         menu.Menu.ConnectToMatchmaking();
@@ -240,7 +240,7 @@ public class FindingGamesTests
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("NAT help goes through the listing server", StringComparison.Ordinal));
         Assert.Null(menu.Menu.Joining);
 
-        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+        menu.Menu.listingServer!.Text = "127.0.0.1:" + GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         menu.ConnectTo(host);
         Assert.Equal(("127.0.0.1", MultiplayerMenu.DefaultNatPort), (menu.Menu.natServerHost, menu.Menu.natServerPort));
         menu.RunNetworkUntil(menu.InLevelWithBothCharacters, "the join through the NAT host to arrive", seconds: 20);

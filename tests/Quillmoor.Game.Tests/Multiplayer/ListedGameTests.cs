@@ -57,7 +57,7 @@ public sealed class ListedGameTests : IAsyncLifetime
 
         var player = MultiplayerMenu.Endpoints.CreateClient(TransportKind.Udp);
         menu.Others.Add(player);
-        Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, "", MultiplayerMenu.DefaultNatPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreeUdpPort()));
+        Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, "", MultiplayerMenu.DefaultNatPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreePort()));
         menu.RunNetworkUntil(() => Listed() is [{ Players: 2 }], "the listing to count the player who joined");
         player.Disconnect(forced: false);
         menu.RunNetworkUntil(() => Listed() is [{ Players: 1 }], "the listing to count the player who left");
@@ -103,7 +103,7 @@ public sealed class ListedGameTests : IAsyncLifetime
             var gamePort = host.LocalPort.ToString(CultureInfo.InvariantCulture);
             NetWait.For(() => ServerLog().Contains($"NAT host 127.0.0.1:{gamePort} announced", StringComparison.Ordinal), "the host to announce itself to the introducer");
 
-            Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, LoopbackPair.Loopback, natPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreeUdpPort()));
+            Assert.True(player.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, LoopbackPair.Loopback, natPort, holdObjectCreation: false, localPort: (ushort)GamePorts.FreePort()));
             NetWait.For(() => player.IsConnected && host.Players.Count == 2, "the introduced player to join");
 
             Assert.Contains($"NAT introduced 127.0.0.1:{player.LocalPort.ToString(CultureInfo.InvariantCulture)} to 127.0.0.1:{gamePort}", ServerLog(), StringComparison.Ordinal);

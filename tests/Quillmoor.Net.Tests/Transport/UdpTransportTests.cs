@@ -373,6 +373,37 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(client);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(300, false)]
+    [InlineData(50, true)]
+    [InlineData(700, true)]
+    public void A_connection_request_that_arrives_twice_is_accepted_once(int replayAfterMilliseconds, bool holdHelloUntilReplayed)
+    {
+        var host = Host(out var hostListener);
+        using var proxy = new UdpRelay(host.LocalPort, replayAfterMilliseconds);
+        if (holdHelloUntilReplayed)
+        {
+            hostListener.Refuse = _ =>
+            {
+                NetWait.For(() => proxy.Replayed, "the replay while the first request waits");
+                return null;
+            };
+        }
+        var client = Join(proxy.Port, out var clientListener);
+
+        NetWait.For(() => proxy.Replayed, "the proxy sending the connection request again");
+        client.Send(0, [7], DeliveryKind.ReliableOrdered);
+        client.Flush();
+        NetWait.For(() => !hostListener.Received.IsEmpty, "the client's message after the replay");
+
+        Assert.Single(hostListener.Hellos);
+        Assert.Equal([1u], hostListener.Connected);
+        Assert.Empty(hostListener.Disconnected);
+        Assert.Equal([0u], clientListener.Connected);
+        Assert.Equal([(byte)7], Assert.Single(hostListener.Received).Message);
+    }
+
     private UdpTransport Host(out RecordingTransportListener listener, TransportOptions? options = null)
     {
         var host = new UdpTransport(true, options ?? Fast);

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using LiteNetLib;
 
@@ -12,21 +14,23 @@ namespace Quillmoor.Net;
 /// fragments the large ones), the rest Sequenced on channel 1. The hello is LiteNetLib's connection request data, and a
 /// refusal goes back as the reject data.
 /// <para>
-/// LiteNetLib raises its events on its receive and logic threads, and on whatever thread calls
-/// <see cref="LiteNetManager.DisconnectPeer(LiteNetPeer)"/>. This transport only queues them there and hands them to the
-/// listener from one thread of its own, so the listener sees one event at a time, in the order they happened, never
-/// on the caller's thread and never from inside LiteNetLib. That thread also accepts or refuses hellos and stops a
-/// client's <see cref="NetManager"/> once its link has ended, so its socket and threads are gone before the listener
-/// hears <see cref="ITransportListener.OnDisconnected"/>.
+/// LiteNetLib runs in manual mode on the session's <see cref="Owner"/>: that one thread reads the socket, runs
+/// LiteNetLib's timers and calls the listener, so a message is handled where it was read, without a hand-off. A
+/// received message reaches the listener straight from LiteNetLib's buffer; connects, closes and hellos wait until the
+/// read in progress is over, so the listener sees one event at a time, in order, never from inside a LiteNetLib call
+/// it made itself. Sends may come from any thread: they queue on their peer and wake the owner, which pushes them out.
 /// </para>
 /// </summary>
-public sealed class UdpTransport : INetTransport
+public sealed class UdpTransport : INetTransport, IOwnedTransport
 {
     internal const byte ReliableChannel = 0;
     internal const byte SequencedChannel = 1;
 
-    /// <summary>LiteNetLib's tick: resends, acks, pings and timeouts. Sends do not wait for it (<see cref="Flush"/>).</summary>
-    internal const int UpdateMilliseconds = 10;
+    /// <summary>
+    /// LiteNetLib's tick for every peer while reliable messages went out lately: resends of what was lost. Sends and
+    /// acknowledgements do not wait for it: each peer that has something goes out on its own after every read.
+    /// </summary>
+    internal const int UpdateMilliseconds = 50;
 
     /// <summary>A refusal or goodbye text is cut to this many bytes, so it fits the single packet that carries it.</summary>
     private const int MaxReasonBytes = 400;
@@ -37,33 +41,77 @@ public sealed class UdpTransport : INetTransport
     /// <summary>How long a client waits for the introducer's answer before it joins directly.</summary>
     internal const int NatIntroductionWaitMilliseconds = 2000;
 
-    /// <summary>How often the event thread looks for NAT punch events while NAT traversal is on.</summary>
+    /// <summary>How often the owner looks for NAT punch events while NAT traversal is on.</summary>
     private const int NatPollMilliseconds = 10;
+
+    /// <summary>With nothing sent or received for this long, LiteNetLib's timers (pings, timeouts) run at the idle pace.</summary>
+    private const int BusyMilliseconds = 250;
+
+    /// <summary>How often LiteNetLib's timers run on a link with nothing to send or resend.</summary>
+    private const int IdleUpdateMilliseconds = 100;
+
+    /// <summary>
+    /// How long an acknowledgement waits for others to the same peer, as LiteNetLib's own tick would: a burst of calls is
+    /// acknowledged in a few packets, not one each. What goes out to a peer carries its acknowledgements at once.
+    /// </summary>
+    private const int AckDelayMilliseconds = 10;
+
+    /// <summary>How many times the owner reads what keeps arriving before it sends what that made: a bound on the wait.</summary>
+    private const int MaxReadsBeforeSending = 16;
+
+    private static readonly FieldInfo? s_socketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// One peer's update, to push out what waits for that peer alone: LiteNetLib's own update walks every peer, which
+    /// costs a host of many idle players more than the message. Without it (another LiteNetLib) the whole update runs.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? s_updatePeer = typeof(LiteNetPeer)
+        .GetMethod("Update", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(float)])
+        ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
+    /// <summary>Peers with messages waiting to go out.</summary>
+    private readonly ConcurrentQueue<PeerState> _toFlush = new();
+
+    /// <summary>Owner: peers that sent something reliable, whose acknowledgement waits a little to go out merged.</summary>
+    private readonly Queue<PeerState> _acksDue = new();
+
+    private long _firstAckDue;
 
     private readonly TransportOptions _options;
     private readonly EventQueue _eventQueue;
-    private readonly ConcurrentQueue<UdpEvent> _events = new();
-    private readonly SemaphoreSlim _signal = new(0);
-    private readonly Lock _managerLock = new();
     private readonly ConcurrentDictionary<uint, PeerState> _connections = new();
     private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
+
+    /// <summary>
+    /// Host: the addresses with a hello waiting or a connection up. LiteNetLib may raise a retried or duplicated
+    /// request again while the first waits; only the first is answered.
+    /// </summary>
+    private readonly ConcurrentDictionary<IPEndPoint, byte> _claimedRemotes = new();
 
     /// <summary>NAT traversal; only with an introducer in the options.</summary>
     private readonly NatTraversal? _nat;
 
-    private NetManager? _manager;
-    private bool _managerStopped;
-    private ITransportListener? _listener;
-    private Thread? _dispatcher;
-    private int _shutdown;
-    private int _localPort;
-    private int _pendingHellos;
-
-    // Host, dispatcher thread only.
+    // Owner only.
+    private readonly List<UdpEvent> _pending = [];
+    private bool _inListener;
+    private bool _done;
+    private long _lastUpdate;
+    private long _natDeadline;
+    private bool _awaitingIntroduction;
     private uint _nextConnection = 1;
     private int _live;
+    private int _pendingHellos;
 
-    // Client. The server's state is set on the event thread when the join waited for a NAT introduction.
+    private NetManager? _manager;
+    private Socket? _socket;
+    private volatile bool _managerStopped;
+    private ITransportListener? _listener;
+    private int _shutdown;
+    private int _localPort;
+    private int _flushRequested;
+    private long _lastActivity;
+
+    // Client.
     private volatile PeerState? _server;
     private IPEndPoint? _hostEndPoint;
     private byte[] _hello = [];
@@ -74,11 +122,15 @@ public sealed class UdpTransport : INetTransport
         IsServer = isServer;
         _options = options;
         _eventQueue = new EventQueue(this);
+        Owner = new OwnerLoop(isServer ? "Quillmoor UDP host" : "Quillmoor UDP client");
         if (!string.IsNullOrWhiteSpace(options.NatIntroducerHost))
             _nat = new NatTraversal(isServer, options.NatIntroducerHost.Trim(), options.NatIntroducerPort);
     }
 
     public bool IsServer { get; }
+
+    /// <summary>The thread that owns this transport's socket and its session's protocol.</summary>
+    public OwnerLoop Owner { get; }
 
     public int LocalPort => Volatile.Read(ref _localPort);
 
@@ -101,12 +153,12 @@ public sealed class UdpTransport : INetTransport
             manager.UnconnectedMessagesEnabled = true;
             manager.BroadcastReceiveEnabled = true;
             _nat?.Enable(manager);
-            if (!manager.Start(address, IPAddress.IPv6Any, port))
+            if (!manager.StartInManualMode(address, IPAddress.IPv6Any, port))
                 return $"Cannot host on UDP {address}:{port}: the port could not be bound (in use?).";
             _listener = listener;
             _manager = manager;
             Volatile.Write(ref _localPort, manager.LocalPort);
-            StartDispatcher();
+            StartOwner(manager);
             _nat?.StartRegistration(manager.LocalPort);
             return null;
         }
@@ -137,7 +189,7 @@ public sealed class UdpTransport : INetTransport
             _nat?.Enable(manager);
             // A game on this machine needs no socket open to the network.
             var localAddress = IPAddress.IsLoopback(host.Address) ? IPAddress.Loopback : IPAddress.Any;
-            if (!manager.Start(localAddress, IPAddress.IPv6Any, localPort))
+            if (!manager.StartInManualMode(localAddress, IPAddress.IPv6Any, localPort))
                 return $"Cannot connect to {host}: local UDP port {localPort} could not be bound (in use?).";
         }
         catch (Exception exception) when (exception is SocketException or InvalidOperationException or ArgumentException)
@@ -150,9 +202,10 @@ public sealed class UdpTransport : INetTransport
         Volatile.Write(ref _localPort, manager.LocalPort);
         if (_nat is not null)
         {
-            // The event thread asks the introducer first and connects once it answered or the wait is over.
+            // The owner asks the introducer first and connects once it answered or the wait is over.
             _hello = hello.ToArray();
-            StartDispatcher();
+            _awaitingIntroduction = true;
+            StartOwner(manager);
             return null;
         }
         if (StartConnecting(host, hello) is { } failure)
@@ -160,7 +213,7 @@ public sealed class UdpTransport : INetTransport
             StopManager(sayGoodbye: false);
             return failure;
         }
-        StartDispatcher();
+        StartOwner(manager);
         return null;
     }
 
@@ -194,9 +247,8 @@ public sealed class UdpTransport : INetTransport
             if (delivery == DeliveryKind.ReliableOrdered)
             {
                 peer.Send(message, ReliableChannel, DeliveryMethod.ReliableOrdered);
-                // The caller may hold its session's lock: the peer is closed and the line written off its thread.
                 if (peer.GetPacketsCountInReliableQueue(ReliableChannel, ordered: true) > state.QueueBoundPackets)
-                    ThreadPool.UnsafeQueueUserWorkItem(static o => o.Transport.Close(o.State, TransportCloseReason.QueueOverflow), (Transport: this, State: state), preferLocal: false);
+                    Owner.Post(() => Close(state, TransportCloseReason.QueueOverflow));
             }
             else
             {
@@ -208,6 +260,10 @@ public sealed class UdpTransport : INetTransport
                 }
                 peer.Send(message, SequencedChannel, DeliveryMethod.Sequenced);
             }
+            if (state.TryQueueFlush())
+                _toFlush.Enqueue(state);
+            if (delivery == DeliveryKind.ReliableOrdered)
+                Volatile.Write(ref _lastActivity, Stopwatch.GetTimestamp());
         }
         catch (Exception exception) when (exception is TooBigPacketException or InvalidPacketException or ArgumentException or InvalidOperationException or ObjectDisposedException or SocketException)
         {
@@ -215,27 +271,19 @@ public sealed class UdpTransport : INetTransport
         }
     }
 
+    /// <summary>Has the owner push queued messages out: after the read in progress when called there, else at once.</summary>
     public void Flush()
     {
-        if (Volatile.Read(ref _shutdown) != 0)
+        if (Volatile.Read(ref _shutdown) != 0 || _managerStopped)
             return;
-        var manager = _manager;
-        if (manager is null || Volatile.Read(ref _managerStopped))
-            return;
-        try
-        {
-            manager.TriggerUpdate();
-        }
-        catch (ObjectDisposedException)
-        {
-            // Stopped meanwhile.
-        }
+        Volatile.Write(ref _flushRequested, 1);
+        Owner.Wake();
     }
 
     public void Disconnect(uint connection)
     {
         if (IsServer && Volatile.Read(ref _shutdown) == 0 && _connections.TryGetValue(connection, out var state))
-            Close(state, TransportCloseReason.Kicked);
+            Owner.Post(() => Close(state, TransportCloseReason.Kicked));
     }
 
     public void Shutdown(bool sayGoodbye)
@@ -243,13 +291,30 @@ public sealed class UdpTransport : INetTransport
         if (Interlocked.Exchange(ref _shutdown, 1) != 0)
             return;
         _nat?.StopRegistration();
+        if (_manager is null)
+        {
+            Owner.Stop();
+            return;
+        }
+        if (Owner.IsOwnerThread)
+        {
+            // Inside a callback LiteNetLib's read may still be going: the socket closes as soon as it is over.
+            if (!_inListener)
+                StopManager(sayGoodbye);
+            else
+                _stopWithGoodbye = sayGoodbye;
+            _connections.Clear();
+            Owner.Stop();
+            return;
+        }
+        Owner.Post(() => StopManager(sayGoodbye));
+        Owner.Stop();
+        // An owner that ended by itself (a client whose link ended) left no one to run the post.
         StopManager(sayGoodbye);
         _connections.Clear();
-        _signal.Release();
-        var dispatcher = _dispatcher;
-        if (dispatcher is not null && dispatcher != Thread.CurrentThread && !dispatcher.Join(2000))
-            NetLog.LogWarning("UDP: the transport's event thread did not end within 2 s of shutdown (a listener callback blocks?).");
     }
+
+    private bool? _stopWithGoodbye;
 
     private string? StartedOrShutDown()
     {
@@ -274,145 +339,246 @@ public sealed class UdpTransport : INetTransport
         return connection == 0 && _server is { IsConnected: true } server ? server : null;
     }
 
-    /// <summary>Closes a connection from this side; the listener hears it with <paramref name="reason"/>, from the event thread.</summary>
+    /// <summary>Owner: closes a connection from this side; the listener hears it with <paramref name="reason"/>.</summary>
     private void Close(PeerState state, TransportCloseReason reason)
     {
         if (!state.TryMarkClosing(reason))
             return;
         if (IsServer)
             _connections.TryRemove(new KeyValuePair<uint, PeerState>(state.Number, state));
-        string goodbye;
         if (reason == TransportCloseReason.QueueOverflow)
-        {
             NetLog.LogWarning($"UDP: connection {state.Number} ({(IsServer ? state.Peer : _hostEndPoint)}) does not take its reliable messages: more than {_options.SendQueueLimitBytes} bytes ({state.QueueBoundPackets} packets) are waiting; closing it.");
-            goodbye = "your send queue overflowed";
-        }
         else
-        {
             NetLog.Log($"UDP: closing connection {state.Number} ({state.Peer}): {reason}.");
-            goodbye = "kicked by the host";
-        }
-        lock (_managerLock)
+        // LiteNetLib reports the close from inside DisconnectPeer: it is made once the read in progress is over.
+        _pending.Add(new UdpEvent(EventKind.CloseLocal, state.Peer, Reason: default));
+        if (!_inListener)
+            DeliverPending();
+    }
+
+    private void DisconnectNow(PeerState state)
+    {
+        if (_managerStopped || _manager is not { } manager)
+            return;
+        var goodbye = state.ClosingReason == TransportCloseReason.QueueOverflow ? "your send queue overflowed" : "kicked by the host";
+        try
         {
-            if (_managerStopped || _manager is not { } manager)
-                return;
-            try
-            {
-                manager.DisconnectPeer(state.Peer, Encoding.UTF8.GetBytes(goodbye));
-            }
-            catch (Exception exception) when (exception is ObjectDisposedException or InvalidOperationException or SocketException)
-            {
-                NetLog.LogWarning($"UDP: closing connection {state.Number} failed: {exception.Message}");
-            }
+            manager.DisconnectPeer(state.Peer, Encoding.UTF8.GetBytes(goodbye));
+        }
+        catch (Exception exception) when (exception is ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+            NetLog.LogWarning($"UDP: closing connection {state.Number} failed: {exception.Message}");
         }
     }
 
+    /// <summary>Closes the socket; on the owner, or once the owner has ended.</summary>
     private void StopManager(bool sayGoodbye)
     {
-        lock (_managerLock)
+        if (_managerStopped)
+            return;
+        _managerStopped = true;
+        try
         {
-            if (_managerStopped)
-                return;
-            _managerStopped = true;
-            try
-            {
-                _manager?.Stop(sayGoodbye);
-            }
-            catch (Exception exception) when (exception is ObjectDisposedException or InvalidOperationException or SocketException)
-            {
-                NetLog.LogWarning($"UDP: stopping the socket failed: {exception.Message}");
-            }
+            _manager?.Stop(sayGoodbye);
+        }
+        catch (Exception exception) when (exception is ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+            NetLog.LogWarning($"UDP: stopping the socket failed: {exception.Message}");
         }
         UdpLogBridge.Flush();
     }
 
-    private void StartDispatcher()
+    private void StartOwner(NetManager manager)
     {
-        var thread = new Thread(Dispatch)
+        _socket = s_socketField?.GetValue(manager) as Socket;
+        _lastUpdate = Stopwatch.GetTimestamp();
+        _natDeadline = Environment.TickCount64 + NatIntroductionWaitMilliseconds;
+        Owner.Start(Pump, () => _managerStopped ? null : _socket, onExit: () =>
         {
-            IsBackground = true,
-            Name = IsServer ? "Quillmoor UDP host events" : "Quillmoor UDP client events",
-        };
-        _dispatcher = thread;
-        thread.Start();
-    }
-
-    private void Enqueue(in UdpEvent e)
-    {
-        _events.Enqueue(e);
-        _signal.Release();
-    }
-
-    private void Dispatch()
-    {
-        if (!IsServer && _nat is not null && !JoinAfterIntroduction(_nat))
-            return;
-        var done = false;
-        while (!done)
-        {
-            _signal.Wait(_nat is null ? Timeout.Infinite : NatPollMilliseconds);
             if (Volatile.Read(ref _shutdown) != 0)
-                break;
-            _nat?.Poll();
-            // A wake may find several events (or none): the NAT poll wakes the thread without one.
-            while (!done && _events.TryDequeue(out var e))
-            {
-                try
-                {
-                    done = Handle(e);
-                }
-                catch (Exception exception)
-                {
-                    NetLog.LogException($"UDP: the transport listener threw on {e.Kind}: {exception}");
-                }
-                finally
-                {
-                    if (e.Data is not null)
-                        ArrayPool<byte>.Shared.Return(e.Data);
-                }
-            }
-        }
+                StopManager(_stopWithGoodbye ?? false);
+        });
     }
 
     /// <summary>
-    /// Client, on the event thread: asks the introducer to introduce us to the host and connects to where the punch
-    /// got through, or directly to the host when no introduction came in time. False when the transport is done.
+    /// Owner: reads what arrived, runs LiteNetLib's timers when due or when sends wait, and returns the milliseconds
+    /// until it must run again with nothing arriving.
     /// </summary>
-    private bool JoinAfterIntroduction(NatTraversal nat)
+    private int Pump()
     {
-        var host = _hostEndPoint!;
-        IPEndPoint? target = null;
-        var asked = nat.RequestIntroduction(host);
-        if (asked)
+        if (_done || _managerStopped || _manager is not { } manager)
+            return Timeout.Infinite;
+        if (_stopWithGoodbye is { } stopNow)
         {
-            var deadline = Environment.TickCount64 + NatIntroductionWaitMilliseconds;
-            while (Volatile.Read(ref _shutdown) == 0 && (target = nat.Poll()) is null && Environment.TickCount64 < deadline)
-                _signal.Wait(NatPollMilliseconds);
+            StopManager(stopNow);
+            return Timeout.Infinite;
         }
-        if (Volatile.Read(ref _shutdown) != 0)
-            return false;
+        if (_awaitingIntroduction)
+            return AwaitIntroduction(manager);
+        try
+        {
+            // Everything that has arrived is read before anything goes out, so calls that come in a burst leave merged.
+            var reads = 0;
+            do
+            {
+                manager.PollEvents();
+                DeliverPending();
+            }
+            while (++reads < MaxReadsBeforeSending && !_done && !_managerStopped && _socket is { Available: > 0 });
+            if (_stopWithGoodbye is { } goodbye)
+            {
+                StopManager(goodbye);
+                return Timeout.Infinite;
+            }
+            _nat?.Poll();
+            var now = Stopwatch.GetTimestamp();
+            var sinceUpdate = ElapsedMilliseconds(_lastUpdate, now);
+            var busy = !IsServer && _server is not { IsConnected: true }
+                || ElapsedMilliseconds(Volatile.Read(ref _lastActivity), now) < BusyMilliseconds;
+            double interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : IdleUpdateMilliseconds;
+            var flush = Interlocked.Exchange(ref _flushRequested, 0) != 0;
+            if (sinceUpdate >= interval || (flush && s_updatePeer is null))
+            {
+                manager.ManualUpdate((float)sinceUpdate);
+                _lastUpdate = now;
+                sinceUpdate = 0;
+                while (_toFlush.TryDequeue(out var sent))
+                    sent.FlushTaken();
+                while (_acksDue.TryDequeue(out var acked))
+                    acked.AckTaken();
+                DeliverPending();
+            }
+            else
+            {
+                FlushPeers();
+            }
+            if (_acksDue.Count > 0)
+            {
+                var ackWait = AckDelayMilliseconds - ElapsedMilliseconds(_firstAckDue, now);
+                if (ackWait <= 0)
+                    FlushAcks();
+                else
+                    interval = Math.Min(interval, sinceUpdate + ackWait);
+            }
+            var wait = (int)Math.Max(1, Math.Ceiling(interval - sinceUpdate));
+            // Without LiteNetLib's socket to wait on, the owner looks at it every millisecond instead.
+            if (_socket is null)
+                return 1;
+            return _nat is null ? wait : Math.Min(wait, NatPollMilliseconds);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The socket closed under the read: the transport is shutting down.
+            return Timeout.Infinite;
+        }
+    }
+
+    /// <summary>Owner: pushes out what waits for each peer that has something, without moving its timers.</summary>
+    private void FlushPeers()
+    {
+        while (_toFlush.TryDequeue(out var state))
+        {
+            state.FlushTaken();
+            if (state.IsClosed || state.Peer.ConnectionState != ConnectionState.Connected)
+                continue;
+            s_updatePeer?.Invoke(state.Peer, 0);
+        }
+        DeliverPending();
+    }
+
+    /// <summary>Owner: sends the acknowledgements that waited, each peer's in one go.</summary>
+    private void FlushAcks()
+    {
+        while (_acksDue.TryDequeue(out var state))
+        {
+            state.AckTaken();
+            if (state.IsClosed || state.Peer.ConnectionState != ConnectionState.Connected)
+                continue;
+            s_updatePeer?.Invoke(state.Peer, 0);
+        }
+        DeliverPending();
+    }
+
+    private static double ElapsedMilliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// Client, on the owner: asks the introducer to introduce us to the host and connects to where the punch got
+    /// through, or directly to the host when no introduction came in time.
+    /// </summary>
+    private int AwaitIntroduction(NetManager manager)
+    {
+        var nat = _nat!;
+        var host = _hostEndPoint!;
+        if (!_asked.HasValue)
+            _asked = nat.RequestIntroduction(host);
+        manager.PollEvents();
+        manager.ManualUpdate((float)ElapsedMilliseconds(_lastUpdate, _lastUpdate = Stopwatch.GetTimestamp()));
+        var target = _asked.Value ? nat.Poll() : null;
+        if (target is null && _asked.Value && Environment.TickCount64 < _natDeadline)
+            return NatPollMilliseconds;
+        _awaitingIntroduction = false;
         if (target is not null)
             NetLog.Log($"NAT introduction succeeded, joining {target}");
-        else if (asked)
+        else if (_asked.Value)
             NetLog.Log($"No NAT introduction within {NatIntroductionWaitMilliseconds / 1000} s; joining {host.Address}:{host.Port} directly");
         var failure = StartConnecting(target ?? host, _hello);
         if (failure is null)
-            return true;
+            return 0;
         // Reported as a failed join, as a direct join that cannot start would be.
         StopManager(sayGoodbye: false);
+        _done = true;
         NetLog.LogWarning($"UDP: {failure}");
+        Call(() => _listener!.OnDisconnected(0, TransportCloseReason.Unreachable, failure), "a failed join");
+        Owner.Stop();
+        return Timeout.Infinite;
+    }
+
+    private bool? _asked;
+
+    /// <summary>Owner: hands the listener what waited for LiteNetLib's call to be over, in the order it happened.</summary>
+    private void DeliverPending()
+    {
+        for (var i = 0; i < _pending.Count && !_done; i++)
+        {
+            var e = _pending[i];
+            try
+            {
+                _done = Handle(e);
+            }
+            catch (Exception exception)
+            {
+                NetLog.LogException($"UDP: the transport listener threw on {e.Kind}: {exception}");
+            }
+            finally
+            {
+                if (e.Data is not null)
+                    ArrayPool<byte>.Shared.Return(e.Data);
+            }
+        }
+        _pending.Clear();
+        if (_done)
+            Owner.Stop();
+    }
+
+    private void Call(Action callback, string what)
+    {
+        var outer = _inListener;
+        _inListener = true;
         try
         {
-            _listener!.OnDisconnected(0, TransportCloseReason.Unreachable, failure);
+            callback();
         }
         catch (Exception exception)
         {
-            NetLog.LogException($"UDP: the transport listener threw on a failed join: {exception}");
+            NetLog.LogException($"UDP: the transport listener threw on {what}: {exception}");
         }
-        return false;
+        finally
+        {
+            _inListener = outer;
+        }
     }
 
-    /// <summary>Handles one event on the event thread; true once a client's link has ended and the thread may stop.</summary>
+    /// <summary>Handles one event on the owner; true once a client's link has ended and the owner may stop.</summary>
     private bool Handle(in UdpEvent e)
     {
         var listener = _listener!;
@@ -425,12 +591,16 @@ public sealed class UdpTransport : INetTransport
                 if (!IsServer && _server is { IsClosed: false } server && !server.IsConnected)
                 {
                     server.IsConnected = true;
-                    listener.OnConnected(0);
+                    Call(() => listener.OnConnected(0), "a connect");
                 }
                 return false;
             case EventKind.Receive:
                 if (Resolve(e.Peer!) is { IsConnected: true, IsClosed: false } from)
-                    listener.OnReceive(from.Number, e.Data.AsSpan(0, e.Length));
+                    Receive(listener, from.Number, e.Data.AsSpan(0, e.Length));
+                return false;
+            case EventKind.CloseLocal:
+                if (Resolve(e.Peer!) is { } closing)
+                    DisconnectNow(closing);
                 return false;
             case EventKind.Disconnected:
                 return HandleDisconnected(e, listener);
@@ -439,20 +609,40 @@ public sealed class UdpTransport : INetTransport
         }
     }
 
+    private void Receive(ITransportListener listener, uint connection, ReadOnlySpan<byte> message)
+    {
+        var outer = _inListener;
+        _inListener = true;
+        try
+        {
+            listener.OnReceive(connection, message);
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"UDP: the transport listener threw on a message: {exception}");
+        }
+        finally
+        {
+            _inListener = outer;
+        }
+    }
+
     private PeerState? Resolve(NetPeer peer) => IsServer ? peer.Tag as PeerState : _server is { } server && server.Peer == peer ? server : null;
 
     private void HandleHello(in UdpEvent e, ITransportListener listener)
     {
-        Interlocked.Decrement(ref _pendingHellos);
+        _pendingHellos--;
         var request = e.Request!;
         if (_live >= _options.MaxConnections)
         {
             NetLog.Log($"UDP: refused {request.RemoteEndPoint}: the host is full ({_options.MaxConnections} connections).");
-            Reject(request, $"the host is full ({_options.MaxConnections} players)");
+            RejectAndRelease(request, $"the host is full ({_options.MaxConnections} players)");
             return;
         }
         var number = _nextConnection;
         string? refusal;
+        var outer = _inListener;
+        _inListener = true;
         try
         {
             refusal = listener.OnHello(number, e.Data.AsSpan(0, e.Length), request.RemoteEndPoint.ToString());
@@ -462,11 +652,15 @@ public sealed class UdpTransport : INetTransport
             NetLog.LogException($"UDP: the transport listener threw on a hello from {request.RemoteEndPoint}: {exception}");
             refusal = "the host could not read the hello";
         }
+        finally
+        {
+            _inListener = outer;
+        }
         if (Volatile.Read(ref _shutdown) != 0)
             return;
         if (refusal is not null)
         {
-            Reject(request, refusal);
+            RejectAndRelease(request, refusal);
             return;
         }
         NetPeer? peer;
@@ -479,17 +673,25 @@ public sealed class UdpTransport : INetTransport
             NetLog.LogWarning($"UDP: accepting {request.RemoteEndPoint} failed: {exception.Message}");
             peer = null;
         }
-        if (peer is null)
+        if (peer is null || peer.Tag is PeerState)
         {
+            _claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
             NetLog.LogWarning($"UDP: the connection request from {request.RemoteEndPoint} ended before it was accepted.");
             return;
         }
         _nextConnection++;
-        var state = new PeerState(number, peer, QueueBoundPackets(peer)) { IsConnected = true };
+        var state = new PeerState(number, peer, QueueBoundPackets(peer), request.RemoteEndPoint) { IsConnected = true };
         peer.Tag = state;
         _connections[number] = state;
         _live++;
-        listener.OnConnected(number);
+        Volatile.Write(ref _lastActivity, Stopwatch.GetTimestamp());
+        Call(() => listener.OnConnected(number), "a connect");
+    }
+
+    private void RejectAndRelease(ConnectionRequest request, string reason)
+    {
+        Reject(request, reason);
+        _claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
     }
 
     private static void Reject(ConnectionRequest request, string reason)
@@ -520,19 +722,22 @@ public sealed class UdpTransport : INetTransport
         if (Resolve(e.Peer!) is not { IsClosed: false } state)
             return false;
         state.IsClosed = true;
+        var reasonCode = e.Reason;
+        var detailText = e.Detail;
         if (IsServer)
         {
             _connections.TryRemove(new KeyValuePair<uint, PeerState>(state.Number, state));
+            if (state.Remote is { } remote)
+                _claimedRemotes.TryRemove(remote, out _);
             _live--;
-            var (reason, detail) = HostReason(state, e.Reason, e.Detail);
-            listener.OnDisconnected(state.Number, reason, detail);
+            var (reason, detail) = HostReason(state, reasonCode, detailText);
+            Call(() => listener.OnDisconnected(state.Number, reason, detail), "a close");
             return false;
         }
-        // The link is over: free the socket and LiteNetLib's threads first (never from inside LiteNetLib's own
-        // callback), so the port can be bound again by the time the listener hears of it.
+        // The link is over: free the socket first, so the port can be bound again by the time the listener hears of it.
         StopManager(sayGoodbye: false);
-        var (clientReason, clientDetail) = ClientReason(state, e.Reason, e.Detail);
-        listener.OnDisconnected(0, clientReason, clientDetail);
+        var (clientReason, clientDetail) = ClientReason(state, reasonCode, detailText);
+        Call(() => listener.OnDisconnected(0, clientReason, clientDetail), "a close");
         return true;
     }
 
@@ -574,9 +779,10 @@ public sealed class UdpTransport : INetTransport
         Connected,
         Receive,
         Disconnected,
+        CloseLocal,
     }
 
-    /// <summary>One LiteNetLib event, copied off LiteNetLib's buffers; <see cref="Data"/> is rented from the shared pool.</summary>
+    /// <summary>One LiteNetLib event kept until its call is over; <see cref="Data"/> is rented from the shared pool.</summary>
     private readonly record struct UdpEvent(
         EventKind Kind,
         NetPeer? Peer,
@@ -586,7 +792,7 @@ public sealed class UdpTransport : INetTransport
         DisconnectReason Reason = default,
         string Detail = "");
 
-    private sealed class PeerState(uint number, NetPeer peer, long queueBoundPackets)
+    private sealed class PeerState(uint number, NetPeer peer, long queueBoundPackets, IPEndPoint? remote = null)
     {
         private int _closingReason = -1;
 
@@ -596,10 +802,13 @@ public sealed class UdpTransport : INetTransport
 
         public long QueueBoundPackets { get; } = queueBoundPackets;
 
-        /// <summary>Reported connected (set on the event thread before <see cref="ITransportListener.OnConnected"/>).</summary>
+        /// <summary>Host: the address its hello came from.</summary>
+        public IPEndPoint? Remote { get; } = remote;
+
+        /// <summary>Reported connected (set on the owner before <see cref="ITransportListener.OnConnected"/>).</summary>
         public volatile bool IsConnected;
 
-        /// <summary>Reported disconnected; event thread only.</summary>
+        /// <summary>Reported disconnected; owner only.</summary>
         public bool IsClosed;
 
         public bool IsClosing => Volatile.Read(ref _closingReason) >= 0;
@@ -607,9 +816,24 @@ public sealed class UdpTransport : INetTransport
         public TransportCloseReason? ClosingReason => Volatile.Read(ref _closingReason) is var r and >= 0 ? (TransportCloseReason)r : null;
 
         public bool TryMarkClosing(TransportCloseReason reason) => Interlocked.CompareExchange(ref _closingReason, (int)reason, -1) == -1;
+
+        private int _flushQueued;
+
+        /// <summary>True when this peer was not yet waiting to be flushed (so it is queued once).</summary>
+        public bool TryQueueFlush() => Interlocked.Exchange(ref _flushQueued, 1) == 0;
+
+        public void FlushTaken() => Volatile.Write(ref _flushQueued, 0);
+
+        /// <summary>Owner only: an acknowledgement to this peer waits.</summary>
+        public bool AckQueued;
+
+        public void AckTaken() => AckQueued = false;
     }
 
-    /// <summary>LiteNetLib's listener: copies each event into the queue and returns, whatever thread LiteNetLib calls it on.</summary>
+    /// <summary>
+    /// LiteNetLib's listener, called on the owner from inside LiteNetLib: a message goes to the listener at once when
+    /// nothing waits before it; everything else waits until LiteNetLib's call is over.
+    /// </summary>
     private sealed class EventQueue(UdpTransport transport) : INetEventListener
     {
         public void OnConnectionRequest(ConnectionRequest request)
@@ -619,21 +843,25 @@ public sealed class UdpTransport : INetTransport
                 request.RejectForce();
                 return;
             }
-            if (Interlocked.Increment(ref transport._pendingHellos) > Math.Max(1, transport._options.MaxHandshakes))
+            // The same address again while its first hello waits or its connection is up: LiteNetLib handles that one.
+            if (!transport._claimedRemotes.TryAdd(request.RemoteEndPoint, 0))
+                return;
+            if (++transport._pendingHellos > Math.Max(1, transport._options.MaxHandshakes))
             {
-                Interlocked.Decrement(ref transport._pendingHellos);
+                transport._pendingHellos--;
+                transport._claimedRemotes.TryRemove(request.RemoteEndPoint, out _);
                 request.Reject(Truncate("the host is busy with other joins; try again"));
                 return;
             }
             var (data, length) = Copy(request.Data.PeekRemainingBytesSpan());
-            transport.Enqueue(new UdpEvent(EventKind.Hello, null, request, data, length));
+            transport._pending.Add(new UdpEvent(EventKind.Hello, null, request, data, length));
         }
 
         public void OnPeerConnected(NetPeer peer)
         {
-            // A host reports a connection as soon as it accepted the hello, on its event thread.
+            // A host reports a connection as soon as it accepted the hello.
             if (!transport.IsServer)
-                transport.Enqueue(new UdpEvent(EventKind.Connected, peer));
+                transport._pending.Add(new UdpEvent(EventKind.Connected, peer));
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -652,13 +880,28 @@ public sealed class UdpTransport : INetTransport
             }
             if (disconnectInfo.SocketErrorCode != SocketError.Success && detail.Length == 0)
                 detail = disconnectInfo.SocketErrorCode.ToString();
-            transport.Enqueue(new UdpEvent(EventKind.Disconnected, peer, Reason: disconnectInfo.Reason, Detail: detail));
+            transport._pending.Add(new UdpEvent(EventKind.Disconnected, peer, Reason: disconnectInfo.Reason, Detail: detail));
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
+            // What came reliably is acknowledged soon, merged with the other acknowledgements to that peer.
+            if (deliveryMethod != DeliveryMethod.Sequenced && deliveryMethod != DeliveryMethod.Unreliable && peer.Tag is PeerState { AckQueued: false } acked)
+            {
+                if (transport._acksDue.Count == 0)
+                    transport._firstAckDue = Stopwatch.GetTimestamp();
+                acked.AckQueued = true;
+                transport._acksDue.Enqueue(acked);
+            }
+            if (transport._pending.Count == 0 && !transport._inListener && !transport._done)
+            {
+                // Straight from LiteNetLib's buffer: nothing waits before it.
+                if (transport.Resolve(peer) is { IsConnected: true, IsClosed: false } from)
+                    transport.Receive(transport._listener!, from.Number, reader.PeekRemainingBytesSpan());
+                return;
+            }
             var (data, length) = Copy(reader.PeekRemainingBytesSpan());
-            transport.Enqueue(new UdpEvent(EventKind.Receive, peer, Data: data, Length: length));
+            transport._pending.Add(new UdpEvent(EventKind.Receive, peer, Data: data, Length: length));
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>

@@ -1,0 +1,328 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillmoor.Net;
+
+/// <summary>
+/// The one thread that owns a session's sockets and protocol: it reads the socket, runs the transport's and the
+/// session's timers and the work other threads post to it, and sleeps when none of that is due, until the socket turns
+/// readable, work is posted, or the next timer is due. What game code must see (events, call handlers, log lines)
+/// leaves it through <see cref="HandOff"/>: to the game's main thread once <see cref="GameThread"/> is set, else to a
+/// thread of the session's own that stands in for it. Nothing handed off ever runs on the owner.
+/// </summary>
+public sealed class OwnerLoop
+{
+    [ThreadStatic] private static OwnerLoop? t_current;
+
+    private readonly string _name;
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<Action> _handedOff = new();
+    private readonly Socket _wakeReceiver;
+    private readonly Socket _wakeSender;
+    private readonly List<Socket> _readable = new(2);
+    private readonly byte[] _wakeBuffer = new byte[16];
+    private readonly Lock _gameSideLock = new();
+    private Thread? _thread;
+    private Thread? _gameSide;
+    private SemaphoreSlim? _gameSideSignal;
+    private volatile bool _stopping;
+    private int _wakePending;
+    private bool _again;
+    private Func<int>? _pump;
+    private Func<Socket?>? _socket;
+    private Func<int>? _sessionTimer;
+    private Action? _onExit;
+    private volatile bool _sessionTimerWanted;
+    private long _sessionDueTimestamp;
+    private volatile Action<Action>? _gameThread;
+
+    public OwnerLoop(string name)
+    {
+        _name = name;
+        _wakeReceiver = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _wakeReceiver.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _wakeSender = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _wakeSender.Connect(_wakeReceiver.LocalEndPoint!);
+    }
+
+    /// <summary>The loop whose thread this is; null off every owner thread.</summary>
+    public static OwnerLoop? Current => t_current;
+
+    public bool IsOwnerThread => t_current == this;
+
+    /// <summary>The owner thread was started and has not ended yet.</summary>
+    public bool IsRunning => _thread is { IsAlive: true };
+
+    public string Name => _name;
+
+    /// <summary>Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this session's.</summary>
+    public Action<Action>? GameThread
+    {
+        get => _gameThread;
+        set
+        {
+            _gameThread = value;
+            if (value is not null)
+            {
+                // What waits for the stand-in thread goes first, in order.
+                while (_handedOff.TryDequeue(out var work))
+                    value(work);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the thread. <paramref name="pump"/> receives what arrived and runs the transport's timers, and returns the
+    /// milliseconds until it must run again with nothing arriving; <paramref name="socket"/> is the socket whose data
+    /// wakes the loop.
+    /// </summary>
+    public void Start(Func<int> pump, Func<Socket?> socket, Action? onExit = null)
+    {
+        _pump = pump;
+        _socket = socket;
+        _onExit = onExit;
+        var thread = new Thread(Run) { IsBackground = true, Name = _name };
+        _thread = thread;
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="timer"/> on the owner now and then whenever it is due: it returns the milliseconds until it
+    /// is due again. Null stops it.
+    /// </summary>
+    public void SetSessionTimer(Func<int>? timer)
+    {
+        Post(() =>
+        {
+            _sessionTimer = timer;
+            _sessionDueTimestamp = Stopwatch.GetTimestamp();
+        });
+    }
+
+    /// <summary>Has the session's timer run at the owner's next round (game code changed what it sends), not when it was due.</summary>
+    public void RunSessionTimerSoon()
+    {
+        _sessionTimerWanted = true;
+        Wake();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the owner: at once when called there, else at its next wake, which this causes.</summary>
+    public void Post(Action work)
+    {
+        if (IsOwnerThread)
+        {
+            work();
+            return;
+        }
+        _posted.Enqueue(work);
+        Wake();
+    }
+
+    /// <summary>Makes the owner go round its loop once more soon: the socket, the timers, the posted work.</summary>
+    public void Wake()
+    {
+        if (IsOwnerThread)
+        {
+            _again = true;
+            return;
+        }
+        if (Interlocked.Exchange(ref _wakePending, 1) != 0)
+            return;
+        try
+        {
+            _wakeSender.Send(_wakeBuffer.AsSpan(0, 1));
+        }
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+        {
+            // Stopped meanwhile.
+        }
+    }
+
+    /// <summary>Hands work for game code off the owner; it runs in the order handed off, never on the owner.</summary>
+    public void HandOff(Action work)
+    {
+        if (_gameThread is { } gameThread)
+        {
+            gameThread(work);
+            return;
+        }
+        _handedOff.Enqueue(work);
+        EnsureGameSide().Release();
+    }
+
+    /// <summary>Ends the thread (joining it unless called on it) and closes the wake sockets. What was handed off still runs.</summary>
+    public void Stop()
+    {
+        if (_stopping)
+            return;
+        _stopping = true;
+        Wake();
+        var thread = _thread;
+        if (thread is not null && thread != Thread.CurrentThread && !thread.Join(2000))
+            NetLog.LogWarning($"{_name}: the owner thread did not end within 2 s.");
+        if (thread is null || thread != Thread.CurrentThread)
+            CloseWakeSockets();
+        _gameSideSignal?.Release();
+    }
+
+    private SemaphoreSlim EnsureGameSide()
+    {
+        lock (_gameSideLock)
+        {
+            if (_gameSideSignal is { } signal)
+                return signal;
+            signal = new SemaphoreSlim(0);
+            _gameSideSignal = signal;
+            _gameSide = new Thread(RunGameSide) { IsBackground = true, Name = _name + " events" };
+            _gameSide.Start();
+            return signal;
+        }
+    }
+
+    private void RunGameSide()
+    {
+        var signal = _gameSideSignal!;
+        while (true)
+        {
+            signal.Wait(_stopping ? 50 : 1000);
+            while (_handedOff.TryDequeue(out var work))
+                RunSafely(work);
+            if (!_stopping)
+                continue;
+            lock (_gameSideLock)
+            {
+                // Work handed off from here on starts a new thread.
+                if (!_handedOff.IsEmpty)
+                    continue;
+                _gameSideSignal = null;
+                return;
+            }
+        }
+    }
+
+    private static void RunSafely(Action work)
+    {
+        OwnerRule.GameWork("Handed-off work");
+        try
+        {
+            work();
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"A network event handler failed: {exception}");
+        }
+    }
+
+    private void Run()
+    {
+        t_current = this;
+        try
+        {
+            while (!_stopping)
+            {
+                _again = false;
+                RunPosted();
+                var wait = Sooner(_pump!(), RunSessionTimer());
+                RunPosted();
+                if (_again || _stopping)
+                    continue;
+                Sleep(wait);
+            }
+        }
+        catch (Exception exception)
+        {
+            NetLog.LogException($"{_name}: the owner thread failed: {exception}");
+        }
+        finally
+        {
+            // Work posted on the way out (closing the socket) still runs here.
+            RunPosted();
+            try
+            {
+                _onExit?.Invoke();
+            }
+            catch (Exception exception)
+            {
+                NetLog.LogException($"{_name}: closing failed: {exception}");
+            }
+            t_current = null;
+            CloseWakeSockets();
+        }
+    }
+
+    /// <summary>The shorter of two waits, where <see cref="Timeout.Infinite"/> is the longest.</summary>
+    private static int Sooner(int first, int second) =>
+        first == Timeout.Infinite ? second : second == Timeout.Infinite ? first : Math.Min(Math.Max(0, first), Math.Max(0, second));
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception exception)
+            {
+                NetLog.LogException($"{_name}: work posted to the owner failed: {exception}");
+            }
+        }
+    }
+
+    private int RunSessionTimer()
+    {
+        if (_sessionTimer is not { } timer)
+            return Timeout.Infinite;
+        var now = Stopwatch.GetTimestamp();
+        if (_sessionTimerWanted)
+        {
+            _sessionTimerWanted = false;
+            _sessionDueTimestamp = now;
+        }
+        if (now < _sessionDueTimestamp)
+            return MillisecondsUntil(_sessionDueTimestamp, now);
+        var next = Math.Max(1, timer());
+        _sessionDueTimestamp = now + next * Stopwatch.Frequency / 1000;
+        return next;
+    }
+
+    private static int MillisecondsUntil(long due, long now) => (int)Math.Max(1, (due - now) * 1000 / Stopwatch.Frequency + 1);
+
+    private void Sleep(int milliseconds)
+    {
+        _readable.Clear();
+        _readable.Add(_wakeReceiver);
+        if (_socket!() is { } socket)
+            _readable.Add(socket);
+        try
+        {
+            // Data already waiting wakes it at once; Select takes microseconds, -1 for none.
+            Socket.Select(_readable, null, null, milliseconds == Timeout.Infinite ? -1 : milliseconds * 1000);
+        }
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+        {
+            // A socket closed under the wait: go round, the pump sees why.
+            _readable.Clear();
+        }
+        if (!_readable.Contains(_wakeReceiver))
+            return;
+        Volatile.Write(ref _wakePending, 0);
+        try
+        {
+            while (_wakeReceiver.Available > 0)
+                _wakeReceiver.Receive(_wakeBuffer);
+        }
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+        {
+            // Closing.
+        }
+    }
+
+    private void CloseWakeSockets()
+    {
+        _wakeSender.Dispose();
+        _wakeReceiver.Dispose();
+    }
+}
