@@ -112,14 +112,18 @@ public class ServerPlayTests
             Assert.Equal(2, Metric(metrics, "quillmoor_player_joins_total"));
             Assert.Equal(0, Metric(metrics, "quillmoor_player_leaves_total"));
             Assert.True(Metric(metrics, "quillmoor_calls_handled_total") >= built.Length, metrics);
+            Assert.True(Metric(metrics, "quillmoor_calls_accepted_total") >= built.Length, metrics);
+            // Pings go once a second; the builder is player 1, the late player 2.
+            WaitForMetric(http, metricsPort, "quillmoor_player_round_trip_milliseconds{player=\"1\"}", v => v > 0);
             Assert.True(Metric(metrics, "quillmoor_bytes_received_total") > 0 && Metric(metrics, "quillmoor_bytes_sent_total") > 0, metrics);
             Assert.True(Metric(metrics, "quillmoor_frame_seconds_count") > 0, metrics);
             Assert.Equal("ok\n", await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/healthz"));
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{metricsPort}/other")).StatusCode);
 
             Assert.Equal(0, late.Quit(Patience));
-            var afterLeave = WaitForMetric(http, metricsPort, "quillmoor_player_leaves_total", 1);
+            var afterLeave = WaitForMetric(http, metricsPort, "quillmoor_player_leaves_total", v => v == 1);
             Assert.Equal(1, Metric(afterLeave, "quillmoor_players"));
+            Assert.DoesNotContain("player=\"2\"", afterLeave, StringComparison.Ordinal);
 
             Assert.Equal(0, server.Signal("TERM", Patience));
         }
@@ -135,20 +139,23 @@ public class ServerPlayTests
         Assert.Equal(0, restarted.Signal("INT", Patience));
     }
 
-    private static string WaitForMetric(HttpClient http, int port, string name, double value)
+    private static string WaitForMetric(HttpClient http, int port, string name, Func<double, bool> condition)
     {
         var end = DateTime.UtcNow + Patience;
         while (true)
         {
             var text = http.GetStringAsync($"http://127.0.0.1:{port}/metrics").GetAwaiter().GetResult();
-            if (Metric(text, name) == value)
+            if (text.Contains(name + " ", StringComparison.Ordinal) && condition(Metric(text, name)))
                 return text;
             if (DateTime.UtcNow > end)
-                throw new TimeoutException($"{name} did not reach {value}:\n{text}");
+                throw new TimeoutException($"{name} did not come as awaited:\n{text}");
+            #pragma warning disable RS0030 // Rest between the scrapes of a wait bounded by its deadline.
+            Thread.Sleep(50);
+            #pragma warning restore RS0030
         }
     }
 
-    /// <summary>The value of an unlabelled metric in Prometheus text.</summary>
+    /// <summary>The value of a metric in Prometheus text, its labels written as in the text.</summary>
     internal static double Metric(string text, string name)
     {
         foreach (var line in text.Split('\n'))

@@ -55,6 +55,23 @@ public sealed class NetPlayer(uint networkId, string name, bool isHost)
     }
 
     private long _refusedCalls;
+    private long _acceptedCalls;
+    private double _roundTrip;
+
+    /// <summary>On the server: this player's calls it accepted and passed on (relayed, run on the host, or both).</summary>
+    public long AcceptedCalls => Interlocked.Read(ref _acceptedCalls);
+
+    internal void CountAcceptedCall() => Interlocked.Increment(ref _acceptedCalls);
+
+    /// <summary>
+    /// The newest round trip in milliseconds between this side and that player (0 before the first): on the server
+    /// for every client, on a client for the host.
+    /// </summary>
+    public double RoundTripMilliseconds
+    {
+        get => Volatile.Read(ref _roundTrip);
+        internal set => Volatile.Write(ref _roundTrip, value);
+    }
 
     /// <summary>On the server: this player's calls refused so far: the host's own, over their rate, or by their relay check.</summary>
     public long RefusedCalls => Interlocked.Read(ref _refusedCalls);

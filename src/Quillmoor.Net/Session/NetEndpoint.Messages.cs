@@ -94,7 +94,7 @@ public sealed partial class NetEndpoint
                 AnswerPing(from, ref reader);
                 break;
             case MessageType.Pong:
-                ReadPong(ref reader, updateClock: false);
+                ReadPong(from, ref reader, updateClock: false);
                 break;
             case MessageType.Ready:
                 reader.ExpectEnd();
@@ -139,7 +139,7 @@ public sealed partial class NetEndpoint
                 AnswerPing(NetPlayer.HostId, ref reader);
                 break;
             case MessageType.Pong:
-                ReadPong(ref reader, updateClock: true);
+                ReadPong(NetPlayer.HostId, ref reader, updateClock: true);
                 break;
             case MessageType.ObjectCreated:
                 ReadObjectCreated(ref reader);
@@ -196,7 +196,7 @@ public sealed partial class NetEndpoint
         Send(from, pong);
     }
 
-    private void ReadPong(ref PacketReader reader, bool updateClock)
+    private void ReadPong(uint from, ref PacketReader reader, bool updateClock)
     {
         var sentAt = reader.ReadLong();
         var theirTime = reader.ReadULong();
@@ -211,6 +211,8 @@ public sealed partial class NetEndpoint
             Interlocked.Exchange(ref _clockOffsetMilliseconds, hostNow - ElapsedMilliseconds);
         }
         Volatile.Write(ref _lastRoundTrip, roundTrip);
+        if (FindPlayer(from) is { } player)
+            player.RoundTripMilliseconds = roundTrip;
         Raise(PingReceived, roundTrip);
     }
 }

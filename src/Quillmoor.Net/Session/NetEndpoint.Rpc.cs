@@ -240,6 +240,11 @@ public sealed partial class NetEndpoint
         var relayBytes = relay.WrittenSpan;
         var buffered = receivers is Receivers.AllBuffered or Receivers.OthersBuffered;
         var senderPlayer = FindPlayer(sender);
+        if (senderPlayer is { IsHost: false })
+        {
+            senderPlayer.CountAcceptedCall();
+            Interlocked.Increment(ref _acceptedCalls);
+        }
         if (buffered && senderPlayer is not null)
             AddBuffered(senderPlayer, target.ObjectId, receivers, relayBytes);
         foreach (var player in _players)

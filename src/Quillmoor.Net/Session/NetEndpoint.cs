@@ -40,6 +40,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private volatile NetPlayer[] _players = [];
     private long _bytesSent;
     private long _bytesReceived;
+    private long _acceptedCalls;
     private volatile bool _isBound;
     private volatile bool _isConnected;
     private int _hostSceneBuildIndex = -1;
@@ -158,6 +159,9 @@ public sealed partial class NetEndpoint : ITransportListener
     public ulong BytesReceived => (ulong)Interlocked.Read(ref _bytesReceived);
 
     public ulong BytesSent => (ulong)Interlocked.Read(ref _bytesSent);
+
+    /// <summary>On the server: the players' calls it accepted and passed on since it started (the host's own aside).</summary>
+    public long AcceptedCalls => Interlocked.Read(ref _acceptedCalls);
 
     /// <summary>
     /// Through a bad link (<see cref="ConditionedTransport"/>): the share of messages it lost, 0 to 1. Null on a plain

@@ -14,6 +14,9 @@ public sealed class ServerMetrics
     private readonly Counter _timeouts;
     private readonly Counter _callsHandled;
     private readonly Counter _callsRefused;
+    private readonly Counter _callsAccepted;
+    private readonly Gauge _playerRoundTrip;
+    private readonly HashSet<string> _playersShown = [];
     private readonly Gauge _players;
     private readonly Counter _bytesReceived;
     private readonly Counter _bytesSent;
@@ -36,6 +39,8 @@ public sealed class ServerMetrics
         _timeouts = factory.CreateCounter("quillmoor_player_timeouts_total", "Players whose connection went silent until it timed out.");
         _callsHandled = factory.CreateCounter("quillmoor_calls_handled_total", "Players' calls that the server accepted and ran on its own copy of the scene.");
         _callsRefused = factory.CreateCounter("quillmoor_calls_refused_total", "Players' calls the server refused (not allowed, over a rate, malformed).");
+        _callsAccepted = factory.CreateCounter("quillmoor_calls_accepted_total", "Players' calls the server accepted and passed on: relayed to other players, run on its own copy, or both.");
+        _playerRoundTrip = factory.CreateGauge("quillmoor_player_round_trip_milliseconds", "The newest round trip to each player now connected, in milliseconds.", "player");
         _bytesReceived = factory.CreateCounter("quillmoor_bytes_received_total", "Bytes the session received since it started.");
         _bytesSent = factory.CreateCounter("quillmoor_bytes_sent_total", "Bytes the session sent since it started.");
         _roundTrip = factory.CreateGauge("quillmoor_round_trip_milliseconds", "The server's latest measured round trip to its players, in milliseconds.");
@@ -66,9 +71,29 @@ public sealed class ServerMetrics
             _bytesReceived.IncTo(host.BytesReceived);
             _bytesSent.IncTo(host.BytesSent);
             _roundTrip.Set(host.LastRoundTripMilliseconds);
+            _callsAccepted.IncTo(host.AcceptedCalls);
+            ShowRoundTrips(host.Players);
             _cubes.Set(_cubeCount);
             _worldSaves.IncTo(Interlocked.Read(ref _saves));
         });
+    }
+
+    /// <summary>One series per player connected now: a player who left takes theirs along, so ids never pile up.</summary>
+    private void ShowRoundTrips(IReadOnlyList<NetPlayer> players)
+    {
+        var now = new HashSet<string>();
+        foreach (var player in players)
+        {
+            if (player.IsHost)
+                continue;
+            var id = player.NetworkId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            now.Add(id);
+            _playerRoundTrip.WithLabels(id).Set(player.RoundTripMilliseconds);
+        }
+        foreach (var gone in _playersShown.Except(now).ToList())
+            _playerRoundTrip.RemoveLabelled(gone);
+        _playersShown.Clear();
+        _playersShown.UnionWith(now);
     }
 
     public void CallHandled() => _callsHandled.Inc();
