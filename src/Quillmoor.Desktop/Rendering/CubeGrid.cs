@@ -39,8 +39,7 @@ internal sealed class CubeGrid : IDisposable
 
     private readonly InstancedLitShader _shader;
     private readonly Mesh _faceMesh;
-    private readonly CubeImpostorShader _wholeCubeShader;
-    private readonly Mesh _triangleMesh;
+    private readonly IWholeCubeShader _wholeCubeShader;
     private readonly List<CubeGridChunk> _wholeCubeChunks = [];
     private readonly HashSet<GridCube> _exposedMeshCubes = [];
     private readonly List<bool[]> _exposedVolumeCells = [];
@@ -61,10 +60,9 @@ internal sealed class CubeGrid : IDisposable
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
-    public CubeGrid(InstancedLitShader shader, CubeImpostorShader wholeCubeShader)
+    public CubeGrid(InstancedLitShader shader, IWholeCubeShader wholeCubeShader)
     {
         _wholeCubeShader = wholeCubeShader;
-        _triangleMesh = MeshBuilder.CircleTriangle();
         _shader = shader;
         _faceMesh = MeshBuilder.CubeFrontFace();
         _emitMerged = EmitMerged;
@@ -181,7 +179,7 @@ internal sealed class CubeGrid : IDisposable
         _wholeCubeShader.Begin(eye);
         foreach (var chunk in _wholeCubeChunks)
             chunk.WholeCubes.Draw();
-        CubeImpostorShader.End();
+        _wholeCubeShader.End();
     }
 
     /// <summary>
@@ -231,7 +229,7 @@ internal sealed class CubeGrid : IDisposable
             var faces = new InstanceBatch[s_faceOffsets.Length];
             for (var face = 0; face < faces.Length; face++)
                 faces[face] = new InstanceBatch(_faceMesh, _shader);
-            chunk = new CubeGridChunk(key, faces, new InstanceBatch(_triangleMesh, _wholeCubeShader));
+            chunk = new CubeGridChunk(key, faces, _wholeCubeShader.NewBatch());
             _chunks.Add(key, chunk);
         }
         return chunk;
@@ -364,7 +362,7 @@ internal sealed class CubeGrid : IDisposable
         if (chunk.DrawsWholeCubes)
         {
             foreach (var cube in _exposedMeshCubes)
-                batch.Add(Matrix4x4.CreateTranslation(cube.Cell.ToVector3()), cube.Color);
+                batch.Add(cube.Cell, cube.Color);
             var baseCell = new CubeCell(chunk.Key.X * ChunkSize, chunk.Key.Y * ChunkSize, chunk.Key.Z * ChunkSize);
             for (var v = 0; v < _shownVolumes.Count; v++)
             {
@@ -375,7 +373,7 @@ internal sealed class CubeGrid : IDisposable
                     if (!flags[i])
                         continue;
                     var cell = baseCell.Offset(i & (ChunkSize - 1), (i >> ChunkShift) & (ChunkSize - 1), i >> (2 * ChunkShift));
-                    batch.Add(Matrix4x4.CreateTranslation(cell.ToVector3()), _shownVolumes[v].ColorOf(kinds[i]));
+                    batch.Add(cell, _shownVolumes[v].ColorOf(kinds[i]));
                 }
             }
         }
@@ -523,7 +521,6 @@ internal sealed class CubeGrid : IDisposable
             chunk.Dispose();
         _chunks.Clear();
         Raylib.UnloadMesh(_faceMesh);
-        Raylib.UnloadMesh(_triangleMesh);
     }
 
     /// <summary>What one chunk of the neighbourhood being rebuilt holds.</summary>
