@@ -35,14 +35,21 @@ internal sealed class CubePointShader : IWholeCubeShader
                 gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
                 return;
             }
-            // Along x and along y, where the tangents from the eye to the sphere cross the screen.
-            float shrunk = depth * depth - radius * radius;
-            vec2 root = radius * sqrt(centre.xy * centre.xy + shrunk);
+            // The screen box of the cube's eight corners, all in front of the eye.
+            mat3 halfAxes = mat3(view) * 0.5;
             vec2 scale = vec2(projection[0][0], projection[1][1]);
-            vec2 low = (centre.xy * depth - root) / shrunk * scale;
-            vec2 high = (centre.xy * depth + root) / shrunk * scale;
+            vec2 low = vec2(1e30);
+            vec2 high = vec2(-1e30);
+            for (int i = 0; i < 8; i++)
+            {
+                vec3 corner = centre + halfAxes * vec3((i & 1) == 0 ? -1.0 : 1.0, (i & 2) == 0 ? -1.0 : 1.0, (i & 4) == 0 ? -1.0 : 1.0);
+                vec2 onScreen = corner.xy * scale / -corner.z;
+                low = min(low, onScreen);
+                high = max(high, onScreen);
+            }
             vec2 pixels = (high - low) * 0.5 * viewport.zw;
-            gl_PointSize = min(max(pixels.x, pixels.y) + 2.0, maxPointSize);
+            // A pixel past the box on each side, in case the GL rounds a point's size or centre to whole pixels.
+            gl_PointSize = min(max(pixels.x, pixels.y) + 1.0, maxPointSize);
             // The point stands where the sphere begins, so every point of the cube lies behind it.
             vec4 front = projection * vec4(0.0, 0.0, radius - depth, 1.0);
             gl_Position = vec4((low + high) * 0.5, front.z / front.w, 1.0);
@@ -56,18 +63,18 @@ internal sealed class CubePointShader : IWholeCubeShader
         flat in vec3 fragCentre;
         flat in vec4 fragColor;
         uniform mat4 viewProjection;
-        uniform mat4 inverseViewProjection;
-        uniform vec4 viewport;
         uniform vec3 eye;
+        // The ray through a pixel is affine in its window position: rayAtOrigin + x rayPerX + y rayPerY.
+        uniform vec3 rayAtOrigin;
+        uniform vec3 rayPerX;
+        uniform vec3 rayPerY;
         out vec4 finalColor;
 
         """ + GridFaceShading.Functions + GridFaceShading.WholeCube + """
         void main()
         {
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec4 near = inverseViewProjection * vec4(ndc, -1.0, 1.0);
-            vec4 far = inverseViewProjection * vec4(ndc, 1.0, 1.0);
-            shadeWholeCube(eye, normalize(far.xyz / far.w - near.xyz / near.w), fragCentre, fragColor, viewProjection);
+            vec3 ray = rayAtOrigin + gl_FragCoord.x * rayPerX + gl_FragCoord.y * rayPerY;
+            shadeWholeCube(eye, ray, fragCentre, fragColor, viewProjection);
         }
         """;
 
@@ -77,7 +84,9 @@ internal sealed class CubePointShader : IWholeCubeShader
     private readonly int _viewLocation;
     private readonly int _projectionLocation;
     private readonly int _viewProjectionLocation;
-    private readonly int _inverseViewProjectionLocation;
+    private readonly int _rayAtOriginLocation;
+    private readonly int _rayPerXLocation;
+    private readonly int _rayPerYLocation;
     private readonly int _viewportLocation;
     private readonly int _maxPointSizeLocation;
     private readonly int _eyeLocation;
@@ -94,7 +103,9 @@ internal sealed class CubePointShader : IWholeCubeShader
         _viewLocation = Raylib.GetShaderLocation(shader, "view");
         _projectionLocation = Raylib.GetShaderLocation(shader, "projection");
         _viewProjectionLocation = Raylib.GetShaderLocation(shader, "viewProjection");
-        _inverseViewProjectionLocation = Raylib.GetShaderLocation(shader, "inverseViewProjection");
+        _rayAtOriginLocation = Raylib.GetShaderLocation(shader, "rayAtOrigin");
+        _rayPerXLocation = Raylib.GetShaderLocation(shader, "rayPerX");
+        _rayPerYLocation = Raylib.GetShaderLocation(shader, "rayPerY");
         _viewportLocation = Raylib.GetShaderLocation(shader, "viewport");
         _maxPointSizeLocation = Raylib.GetShaderLocation(shader, "maxPointSize");
         _eyeLocation = Raylib.GetShaderLocation(shader, "eye");
@@ -135,16 +146,19 @@ internal sealed class CubePointShader : IWholeCubeShader
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         var viewProjection = projection * view;
-        Matrix4x4.Invert(viewProjection, out var inverseViewProjection);
-        var (x, y, width, height) = GlPoints.CurrentViewport();
+        var viewport = GlPoints.CurrentViewport();
+        var glEye = WorldToGl.Point(worldEye);
+        var rays = PixelRays.From(view, projection, viewport);
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewLocation, view);
         Rlgl.SetUniformMatrix(_projectionLocation, projection);
         Rlgl.SetUniformMatrix(_viewProjectionLocation, viewProjection);
-        Rlgl.SetUniformMatrix(_inverseViewProjectionLocation, inverseViewProjection);
-        Raylib.SetShaderValue(_shader, _viewportLocation, new Vector4(x, y, width, height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _rayAtOriginLocation, rays.AtOrigin, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _rayPerXLocation, rays.PerX, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _rayPerYLocation, rays.PerY, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _viewportLocation, new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _maxPointSizeLocation, GlPoints.MaxSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _eyeLocation, WorldToGl.Point(worldEye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _eyeLocation, glEye, ShaderUniformDataType.Vec3);
         GlPoints.EnableProgramPointSize();
     }
 
