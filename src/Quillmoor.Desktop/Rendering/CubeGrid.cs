@@ -17,7 +17,7 @@ internal sealed class CubeGrid : IDisposable
 {
     private const int ChunkShift = 4;
 
-    /// <summary>How far from the eye (in cells, to a chunk's middle) a chunk of scattered cubes is drawn as whole cubes.</summary>
+    /// <summary>How far from the eye (in cells, to a chunk's middle) a chunk of scattered cubes is drawn as whole cubes, at least.</summary>
     private const float WholeCubesBeyond = 40f;
 
     /// <summary>Chunks reworked in a frame whatever the time: the chunks one edit touches, with room to spare.</summary>
@@ -143,10 +143,14 @@ internal sealed class CubeGrid : IDisposable
 
     /// <summary>
     /// Draws the chunks in view as seen from <paramref name="eye"/> (world space); the instanced shader must be enabled.
+    /// <paramref name="pixelsPerUnit"/> is how many pixels a unit one unit in front of the eye spans on screen.
     /// </summary>
-    public void Draw(in ViewVolume view, Vector3 eye)
+    public void Draw(in ViewVolume view, Vector3 eye, float pixelsPerUnit)
     {
         _wholeCubeChunks.Clear();
+        // A cube's screen box is at most twice its size over its distance; the nearest cube of a chunk stands a
+        // chunk radius nearer than the middle.
+        var wholeCubesBeyond = MathF.Max(WholeCubesBeyond, 2f * pixelsPerUnit / _wholeCubeShader.MaxCubePixels + ChunkRadius);
         foreach (var chunk in _chunks.Values)
         {
             var low = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
@@ -154,7 +158,7 @@ internal sealed class CubeGrid : IDisposable
             if (!view.MayContain((low + high) * 0.5f, ChunkRadius))
                 continue;
             // Close by, a cube covers many pixels, each casting its ray: there the faces cost less.
-            if (chunk.DrawsWholeCubes && Vector3.DistanceSquared(eye, (low + high) * 0.5f) > WholeCubesBeyond * WholeCubesBeyond)
+            if (chunk.DrawsWholeCubes && Vector3.DistanceSquared(eye, (low + high) * 0.5f) > wholeCubesBeyond * wholeCubesBeyond)
             {
                 _wholeCubeChunks.Add(chunk);
                 continue;

@@ -91,6 +91,9 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
         _triangleMesh = MeshBuilder.CircleTriangle();
     }
 
+    /// <summary>A triangle is as large as it needs to be.</summary>
+    public float MaxCubePixels => float.PositiveInfinity;
+
     public int PositionLocation { get; }
 
     /// <summary>None: the face's normal comes from the ray.</summary>

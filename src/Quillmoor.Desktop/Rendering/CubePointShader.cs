@@ -134,6 +134,9 @@ internal sealed class CubePointShader : IWholeCubeShader
         return null;
     }
 
+    /// <summary>The GL draws no larger point; the box of a cube wider than that would be cut.</summary>
+    public float MaxCubePixels => GlPoints.MaxSize - 1f;
+
     public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient)
     {
         Raylib.SetShaderValue(_shader, _lightDirectionLocation, glDirection, ShaderUniformDataType.Vec3);

@@ -116,7 +116,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(0);
         _instancedShader.Begin();
         _instancedShader.SetFaceRims(true);
-        _grid.Draw(new ViewVolume(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), eye);
+        var pixelsPerUnit = Raylib.GetRenderHeight() / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        _grid.Draw(new ViewVolume(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), eye, pixelsPerUnit);
         _instancedShader.SetFaceRims(false);
         foreach (var batch in _batches)
             batch.Draw();
