@@ -20,12 +20,13 @@ internal sealed class CubePointShader : IWholeCubeShader
         uniform vec4 viewport;  // x, y, width, height in pixels
         uniform float maxPointSize;
         flat out vec3 fragCentre;
-        flat out vec4 fragColor;
+        flat out uint fragColor;
         void main()
         {
             const float radius = 0.8661; // just past half the cube's diagonal
             fragCentre = vertexPosition;
-            fragColor = vertexColor;
+            uvec4 bytes = uvec4(vertexColor * 255.0 + 0.5);
+            fragColor = bytes.r | (bytes.g << 8) | (bytes.b << 16) | (bytes.a << 24);
             vec3 centre = (view * vec4(vertexPosition, 1.0)).xyz;
             float depth = -centre.z;
             gl_PointSize = 1.0;
@@ -61,7 +62,7 @@ internal sealed class CubePointShader : IWholeCubeShader
 
         """ + GridFaceShading.ConservativeDepth + """
         flat in vec3 fragCentre;
-        flat in vec4 fragColor;
+        flat in uint fragColor;
         uniform mat4 viewProjection;
         uniform vec3 eye;
         // The ray through a pixel is affine in its window position: rayAtOrigin + x rayPerX + y rayPerY.
@@ -74,7 +75,8 @@ internal sealed class CubePointShader : IWholeCubeShader
         void main()
         {
             vec3 ray = rayAtOrigin + gl_FragCoord.x * rayPerX + gl_FragCoord.y * rayPerY;
-            shadeWholeCube(eye, ray, fragCentre, fragColor, viewProjection);
+            vec4 color = vec4(uvec4(fragColor, fragColor >> 8, fragColor >> 16, fragColor >> 24) & 255u) / 255.0;
+            shadeWholeCube(eye, ray, fragCentre, color, viewProjection);
         }
         """;
 
