@@ -17,7 +17,7 @@ internal sealed class CubeGrid : IDisposable
 {
     private const int ChunkShift = 4;
 
-    /// <summary>How far from the eye (in cells, to a chunk's middle) a chunk of scattered cubes is drawn as whole cubes.</summary>
+    /// <summary>How far from the eye (in cells, to a chunk's middle) a chunk of scattered cubes is drawn as whole cubes, at least.</summary>
     private const float WholeCubesBeyond = 40f;
 
     /// <summary>Chunks reworked in a frame whatever the time: the chunks one edit touches, with room to spare.</summary>
@@ -39,8 +39,7 @@ internal sealed class CubeGrid : IDisposable
 
     private readonly InstancedLitShader _shader;
     private readonly Mesh _faceMesh;
-    private readonly CubeImpostorShader _wholeCubeShader;
-    private readonly Mesh _triangleMesh;
+    private readonly IWholeCubeShader _wholeCubeShader;
     private readonly List<CubeGridChunk> _wholeCubeChunks = [];
     private readonly HashSet<GridCube> _exposedMeshCubes = [];
     private readonly List<bool[]> _exposedVolumeCells = [];
@@ -61,10 +60,9 @@ internal sealed class CubeGrid : IDisposable
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
-    public CubeGrid(InstancedLitShader shader, CubeImpostorShader wholeCubeShader)
+    public CubeGrid(InstancedLitShader shader, IWholeCubeShader wholeCubeShader)
     {
         _wholeCubeShader = wholeCubeShader;
-        _triangleMesh = MeshBuilder.CircleTriangle();
         _shader = shader;
         _faceMesh = MeshBuilder.CubeFrontFace();
         _emitMerged = EmitMerged;
@@ -145,10 +143,14 @@ internal sealed class CubeGrid : IDisposable
 
     /// <summary>
     /// Draws the chunks in view as seen from <paramref name="eye"/> (world space); the instanced shader must be enabled.
+    /// <paramref name="pixelsPerUnit"/> is how many pixels a unit one unit in front of the eye spans on screen.
     /// </summary>
-    public void Draw(in ViewVolume view, Vector3 eye)
+    public void Draw(in ViewVolume view, Vector3 eye, float pixelsPerUnit)
     {
         _wholeCubeChunks.Clear();
+        // A cube's screen box is at most twice its size over its distance; the nearest cube of a chunk stands a
+        // chunk radius nearer than the middle.
+        var wholeCubesBeyond = MathF.Max(WholeCubesBeyond, 2f * pixelsPerUnit / _wholeCubeShader.MaxCubePixels + ChunkRadius);
         foreach (var chunk in _chunks.Values)
         {
             var low = new Vector3(chunk.Key.X, chunk.Key.Y, chunk.Key.Z) * ChunkSize;
@@ -156,7 +158,7 @@ internal sealed class CubeGrid : IDisposable
             if (!view.MayContain((low + high) * 0.5f, ChunkRadius))
                 continue;
             // Close by, a cube covers many pixels, each casting its ray: there the faces cost less.
-            if (chunk.DrawsWholeCubes && Vector3.DistanceSquared(eye, (low + high) * 0.5f) > WholeCubesBeyond * WholeCubesBeyond)
+            if (chunk.DrawsWholeCubes && Vector3.DistanceSquared(eye, (low + high) * 0.5f) > wholeCubesBeyond * wholeCubesBeyond)
             {
                 _wholeCubeChunks.Add(chunk);
                 continue;
@@ -181,7 +183,7 @@ internal sealed class CubeGrid : IDisposable
         _wholeCubeShader.Begin(eye);
         foreach (var chunk in _wholeCubeChunks)
             chunk.WholeCubes.Draw();
-        CubeImpostorShader.End();
+        _wholeCubeShader.End();
     }
 
     /// <summary>
@@ -231,7 +233,7 @@ internal sealed class CubeGrid : IDisposable
             var faces = new InstanceBatch[s_faceOffsets.Length];
             for (var face = 0; face < faces.Length; face++)
                 faces[face] = new InstanceBatch(_faceMesh, _shader);
-            chunk = new CubeGridChunk(key, faces, new InstanceBatch(_triangleMesh, _wholeCubeShader));
+            chunk = new CubeGridChunk(key, faces, _wholeCubeShader.NewBatch());
             _chunks.Add(key, chunk);
         }
         return chunk;
@@ -364,7 +366,7 @@ internal sealed class CubeGrid : IDisposable
         if (chunk.DrawsWholeCubes)
         {
             foreach (var cube in _exposedMeshCubes)
-                batch.Add(Matrix4x4.CreateTranslation(cube.Cell.ToVector3()), cube.Color);
+                batch.Add(cube.Cell, cube.Color);
             var baseCell = new CubeCell(chunk.Key.X * ChunkSize, chunk.Key.Y * ChunkSize, chunk.Key.Z * ChunkSize);
             for (var v = 0; v < _shownVolumes.Count; v++)
             {
@@ -375,7 +377,7 @@ internal sealed class CubeGrid : IDisposable
                     if (!flags[i])
                         continue;
                     var cell = baseCell.Offset(i & (ChunkSize - 1), (i >> ChunkShift) & (ChunkSize - 1), i >> (2 * ChunkShift));
-                    batch.Add(Matrix4x4.CreateTranslation(cell.ToVector3()), _shownVolumes[v].ColorOf(kinds[i]));
+                    batch.Add(cell, _shownVolumes[v].ColorOf(kinds[i]));
                 }
             }
         }
@@ -523,7 +525,6 @@ internal sealed class CubeGrid : IDisposable
             chunk.Dispose();
         _chunks.Clear();
         Raylib.UnloadMesh(_faceMesh);
-        Raylib.UnloadMesh(_triangleMesh);
     }
 
     /// <summary>What one chunk of the neighbourhood being rebuilt holds.</summary>

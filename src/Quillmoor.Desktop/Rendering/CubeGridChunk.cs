@@ -6,7 +6,7 @@ namespace Quillmoor.Desktop;
 /// The grid cubes of one block of cells and the faces of theirs that nothing covers, one instanced batch per
 /// direction, so a direction whose every face turns away from the camera is not drawn at all.
 /// </summary>
-internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces, InstanceBatch wholeCubes) : IDisposable
+internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces, IWholeCubeBatch wholeCubes) : IDisposable
 {
     private readonly List<GridCube> _cubes = [];
 
@@ -16,8 +16,8 @@ internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces, Instanc
     /// <summary>Indexed like the grid's face directions.</summary>
     public InstanceBatch[] Faces { get; } = faces;
 
-    /// <summary>Every cube with a face uncovered, one triangle each (<see cref="CubeImpostorShader"/>).</summary>
-    public InstanceBatch WholeCubes { get; } = wholeCubes;
+    /// <summary>Every cube with a face uncovered, one point or triangle each.</summary>
+    public IWholeCubeBatch WholeCubes { get; } = wholeCubes;
 
     /// <summary>Drawn as <see cref="WholeCubes"/> rather than as <see cref="Faces"/>: fewer triangles that way.</summary>
     public bool DrawsWholeCubes { get; set; }

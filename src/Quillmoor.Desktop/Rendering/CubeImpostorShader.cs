@@ -9,7 +9,7 @@ namespace Quillmoor.Desktop;
 /// software GL spends most of a frame of many small separate cubes setting up triangles on one thread; this turns
 /// the six of a cube's three faces into one, and what it puts on screen is the same cube.
 /// </summary>
-internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
+internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
 {
     private const string VertexSource = """
         #version 330
@@ -46,7 +46,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
     private const string FragmentSource = """
         #version 330
 
-        """ + ConservativeDepth + """
+        """ + GridFaceShading.ConservativeDepth + """
         in vec3 fragTarget;
         flat in vec3 fragCentre;
         flat in vec4 fragColor;
@@ -54,39 +54,15 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         uniform vec3 eye;
         out vec4 finalColor;
 
-        """ + GridFaceShading.Functions + """
+        """ + GridFaceShading.Functions + GridFaceShading.WholeCube + """
         void main()
         {
-            vec3 dir = normalize(fragTarget - eye);
-            vec3 inverse = 1.0 / dir;
-            vec3 t1 = (fragCentre - 0.5 - eye) * inverse;
-            vec3 t2 = (fragCentre + 0.5 - eye) * inverse;
-            vec3 nearest = min(t1, t2);
-            vec3 farthest = max(t1, t2);
-            float enter = max(max(nearest.x, nearest.y), nearest.z);
-            float leave = min(min(farthest.x, farthest.y), farthest.z);
-            if (enter > leave || enter < 0.0)
-                discard;
-            vec3 n = enter == nearest.x ? vec3(-sign(dir.x), 0.0, 0.0)
-                : enter == nearest.y ? vec3(0.0, -sign(dir.y), 0.0) : vec3(0.0, 0.0, -sign(dir.z));
-            vec3 hit = eye + dir * enter;
-            finalColor = vec4(litFace(fragColor.rgb, n) * faceRim(hit, n), fragColor.a);
-            vec4 clip = viewProjection * vec4(hit, 1.0);
-            gl_FragDepth = (clip.z / clip.w) * 0.5 + 0.5;
+            shadeWholeCube(eye, normalize(fragTarget - eye), fragCentre, fragColor, viewProjection);
         }
         """;
 
-    /// <summary>
-    /// Every cube lies behind its triangle, so a pixel's depth only grows: hidden pixels can still be dropped early.
-    /// A GL without the extension compiles the shader without these lines.
-    /// </summary>
-    private const string ConservativeDepth = """
-        #extension GL_ARB_conservative_depth : require
-        layout(depth_greater) out float gl_FragDepth;
-
-        """;
-
     private readonly Shader _shader;
+    private readonly Mesh _triangleMesh;
     private readonly int _viewProjectionLocation;
     private readonly int _eyeLocation;
     private readonly int _lightDirectionLocation;
@@ -99,7 +75,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(_shader))
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(ConservativeDepth, "", StringComparison.Ordinal));
+            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("The cube impostor shader did not compile.");
         PositionLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
@@ -112,7 +88,11 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         _lightDirectionLocation = Raylib.GetShaderLocation(_shader, "lightDir");
         _lightColorLocation = Raylib.GetShaderLocation(_shader, "lightColor");
         _ambientLocation = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _triangleMesh = MeshBuilder.CircleTriangle();
     }
+
+    /// <summary>A triangle is as large as it needs to be.</summary>
+    public float MaxCubePixels => float.PositiveInfinity;
 
     public int PositionLocation { get; }
 
@@ -123,7 +103,6 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
 
     public int ColorLocation { get; }
 
-    /// <param name="glDirection">The way the light travels, already in GL space and of unit length.</param>
     public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient)
     {
         Raylib.SetShaderValue(_shader, _lightDirectionLocation, glDirection, ShaderUniformDataType.Vec3);
@@ -131,7 +110,6 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         Raylib.SetShaderValue(_shader, _ambientLocation, ambient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Binds the program with the current 3D camera and the eye (world space); batches draw until <see cref="End"/>.</summary>
     public void Begin(Vector3 worldEye)
     {
         var viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
@@ -142,7 +120,9 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    public static void End()
+    public IWholeCubeBatch NewBatch() => new WholeCubeTriangleBatch(new InstanceBatch(_triangleMesh, this));
+
+    public void End()
     {
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
@@ -154,5 +134,6 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IDisposable
             return;
         _disposed = true;
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadMesh(_triangleMesh);
     }
 }

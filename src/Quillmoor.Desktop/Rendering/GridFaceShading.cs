@@ -34,4 +34,41 @@ internal static class GridFaceShading
         }
 
         """;
+
+    /// <summary>
+    /// A GLSL function for a fragment shader drawing a grid cube whole: casts the ray from the eye along dir at the
+    /// unit cube around centre and writes the face it meets, lit and rimmed, with that point's depth, or discards
+    /// the pixel when the ray misses. Needs <see cref="Functions"/> before it.
+    /// </summary>
+    public const string WholeCube = """
+        void shadeWholeCube(vec3 eye, vec3 dir, vec3 centre, vec4 color, mat4 viewProjection)
+        {
+            vec3 inverse = 1.0 / dir;
+            vec3 t1 = (centre - 0.5 - eye) * inverse;
+            vec3 t2 = (centre + 0.5 - eye) * inverse;
+            vec3 nearest = min(t1, t2);
+            vec3 farthest = max(t1, t2);
+            float enter = max(max(nearest.x, nearest.y), nearest.z);
+            float leave = min(min(farthest.x, farthest.y), farthest.z);
+            if (enter > leave || enter < 0.0)
+                discard;
+            vec3 n = enter == nearest.x ? vec3(-sign(dir.x), 0.0, 0.0)
+                : enter == nearest.y ? vec3(0.0, -sign(dir.y), 0.0) : vec3(0.0, 0.0, -sign(dir.z));
+            vec3 hit = eye + dir * enter;
+            finalColor = vec4(litFace(color.rgb, n) * faceRim(hit, n), color.a);
+            vec4 clip = viewProjection * vec4(hit, 1.0);
+            gl_FragDepth = (clip.z / clip.w) * 0.5 + 0.5;
+        }
+
+        """;
+
+    /// <summary>
+    /// Every cube lies behind what draws it, so a pixel's depth only grows: hidden pixels can still be dropped
+    /// early. A GL without the extension compiles the shader without these lines.
+    /// </summary>
+    public const string ConservativeDepth = """
+        #extension GL_ARB_conservative_depth : require
+        layout(depth_greater) out float gl_FragDepth;
+
+        """;
 }

@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<MeshRenderer> _seeThrough = [];
     private readonly LitShader _shader;
     private readonly InstancedLitShader _instancedShader;
-    private readonly CubeImpostorShader _wholeCubeShader;
+    private readonly IWholeCubeShader _wholeCubeShader;
     private readonly InstanceBatch[] _batches;
     private readonly CubeGrid _grid;
     private readonly PrimitiveMeshes _meshes;
@@ -41,7 +41,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         _shader = new LitShader();
         _instancedShader = new InstancedLitShader();
-        _wholeCubeShader = new CubeImpostorShader();
+        _wholeCubeShader = WholeCubeShader();
         _meshes = new PrimitiveMeshes();
         var shapes = Enum.GetValues<PrimitiveShape>();
         _batches = new InstanceBatch[shapes.Length];
@@ -50,6 +50,17 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _grid = new CubeGrid(_instancedShader, _wholeCubeShader);
         _font = UiFont.Load();
         _text = new TextLayout(_font);
+    }
+
+    /// <summary>Set to 1 to draw far scattered cubes as triangles even where the GL draws large points.</summary>
+    public const string NoPointsVariable = "QUILLMOOR_NO_CUBE_POINTS";
+
+    /// <summary>Far scattered cubes as points where the GL has them, else as triangles.</summary>
+    private static IWholeCubeShader WholeCubeShader()
+    {
+        if (Environment.GetEnvironmentVariable(NoPointsVariable) != "1" && CubePointShader.TryLoad() is { } points)
+            return points;
+        return new CubeImpostorShader();
     }
 
     /// <summary>Chunks of the cube grid still waiting to be drawn as they now stand.</summary>
@@ -105,7 +116,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(0);
         _instancedShader.Begin();
         _instancedShader.SetFaceRims(true);
-        _grid.Draw(new ViewVolume(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), eye);
+        var pixelsPerUnit = Raylib.GetRenderHeight() / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        _grid.Draw(new ViewVolume(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), eye, pixelsPerUnit);
         _instancedShader.SetFaceRims(false);
         foreach (var batch in _batches)
             batch.Draw();
