@@ -218,7 +218,8 @@ public sealed class OwnerLoop
         {
             while (_handedOff.TryDequeue(out var work))
                 RunSafely(work);
-            Volatile.Write(ref _gameSideAsleep, 1);
+            // A full fence: the flag must be up before the queue is looked at, or a hand-off in between wakes no one.
+            Interlocked.Exchange(ref _gameSideAsleep, 1);
             // Work handed off just before the flag was up woke no one: it is run now.
             if (!_handedOff.IsEmpty)
             {
@@ -365,9 +366,9 @@ public sealed class OwnerLoop
         {
             // Closing.
         }
-        // Only once the wake-ups are drained: a wake that comes after this sends a fresh one, and one that came before
-        // it posted its work first, which the loop now runs.
-        Volatile.Write(ref _wakePending, 0);
+        // Only once the wake-ups are drained, and as a full fence before the posted work is looked at: a wake that comes
+        // after this sends a fresh one, and one that came before it posted its work first, which the loop now runs.
+        Interlocked.Exchange(ref _wakePending, 0);
     }
 
     private void CloseWakeSockets()
