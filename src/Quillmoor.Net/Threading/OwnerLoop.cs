@@ -182,7 +182,10 @@ public sealed class OwnerLoop
         EnsureGameSide().Release();
     }
 
-    /// <summary>Ends the thread (joining it unless called on it) and closes the wake sockets. What was handed off still runs.</summary>
+    /// <summary>
+    /// Ends the thread (joining it unless called on it) and closes the wake sockets. What was handed off still runs, and
+    /// on the session's stand-in thread it has run when this returns.
+    /// </summary>
     public void Stop()
     {
         if (_stopping)
@@ -195,6 +198,10 @@ public sealed class OwnerLoop
         if (thread is null || thread != Thread.CurrentThread)
             CloseWakeSockets();
         _gameSideSignal?.Release();
+        // What was handed off runs before the session counts as ended (its last lines reach the log it was meant for);
+        // not when the stand-in itself stops the session, and never for long.
+        if (!IsOwnerThread && _gameSide is { } gameSide && gameSide != Thread.CurrentThread && !gameSide.Join(2000))
+            NetLog.LogWarning($"{_name}: handed-off work still ran 2 s after the session ended.");
     }
 
     private SemaphoreSlim EnsureGameSide()
