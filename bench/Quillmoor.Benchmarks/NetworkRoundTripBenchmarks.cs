@@ -115,19 +115,11 @@ public class NetworkRoundTripBenchmarks
     [Benchmark, BenchmarkCategory("Tcp")]
     public void StackTcp() => StackRoundTrip();
 
-    /// <summary>
-    /// Sends the call and plays the main thread until its handler ran: over UDP the client's owner hands the handler
-    /// here; over TCP it runs on the connection's reader thread.
-    /// </summary>
+    /// <summary>Sends the call and plays the main thread until its handler ran: the client's owner hands the handler here.</summary>
     private void StackRoundTrip()
     {
         _handlerRan = false;
         _object!.SendRpc(BenchContracts.MoveRpc, Receivers.All, Vector3.One);
-        if (_pair!.Transport == TransportKind.Tcp)
-        {
-            Await("the relayed call");
-            return;
-        }
         while (!_handlerRan)
         {
             if (!_handOffSignal.Wait(WaitMilliseconds))

@@ -3,18 +3,20 @@ using System.Collections.Concurrent;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>
-/// Over real UDP sockets each session's protocol runs on its owner thread and game work off it: a session is joined,
+/// Over real UDP and TCP sockets each session's protocol runs on its owner thread and game work off it: a session is joined,
 /// called through, relayed, written and left, and neither an event, a handler nor a log line runs on an owner, nor is
 /// a protocol touched off its owner (the debug build's checks record any breach, call handlers included).
 /// </summary>
 public sealed class OwnerRuleTests
 {
-    [Fact]
-    public void Game_work_never_runs_on_an_owner_and_the_protocol_never_off_it()
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void Game_work_never_runs_on_an_owner_and_the_protocol_never_off_it(TransportKind kind)
     {
         var before = OwnerRule.Breaches.Count;
         var onOwner = new ConcurrentQueue<string>();
-        using (var session = new TestSession(TransportKind.Udp, clients: 2))
+        using (var session = new TestSession(kind, clients: 2))
         {
             foreach (var endpoint in session.All)
             {
@@ -47,10 +49,12 @@ public sealed class OwnerRuleTests
     }
 
 #if DEBUG
-    [Fact]
-    public void The_check_sees_the_protocol_touched_off_its_owner()
+    [Theory]
+    [InlineData(TransportKind.Udp)]
+    [InlineData(TransportKind.Tcp)]
+    public void The_check_sees_the_protocol_touched_off_its_owner(TransportKind kind)
     {
-        using var session = new TestSession(TransportKind.Udp, clients: 1);
+        using var session = new TestSession(kind, clients: 1);
         var before = OwnerRule.Breaches.Count;
 
         // A message handed to the host's session on the test's thread, as a transport that skipped its owner would.

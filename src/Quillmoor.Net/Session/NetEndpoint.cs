@@ -10,9 +10,11 @@ namespace Quillmoor.Net;
 /// the transport below only moves whole messages. It knows no scene: the manager binds it to scenes.
 /// </summary>
 /// <remarks>
-/// Messages are handled on the transport's threads under one lock, so the session's state changes in the order its
-/// messages arrive. Nothing under that lock waits on a socket, a file or game code: sends only queue on their
-/// connection, and events, handlers and log lines run once the lock is let go, on the same thread, in order.
+/// Messages are handled on the transport's owner thread (UDP and TCP alike), one at a time and without a lock, so the
+/// session's state changes in the order its messages arrive; the game's calls are posted to that thread. Nothing there
+/// waits on a socket, a file or game code: sends only queue on their connection, and events, handlers and log lines are
+/// handed off to the game's main thread, in order. A transport without an owner (the simulated network, a bad link
+/// over a real one) takes a lock instead.
 /// The host is network id <see cref="NetPlayer.HostId"/> (0).
 /// </remarks>
 public sealed partial class NetEndpoint : ITransportListener
@@ -402,7 +404,7 @@ public sealed partial class NetEndpoint : ITransportListener
 
     /// <summary>
     /// Enters the protocol. A session with an owner thread is entered only there, and needs no lock; one without (the
-    /// simulated network, TCP's connection threads) takes the session's lock. Leaving the outermost scope flushes the
+    /// simulated network, a bad link over a real one) takes the session's lock. Leaving the outermost scope flushes the
     /// sends and hands off (owner) or runs (elsewhere) what was deferred.
     /// </summary>
     private GateScope Enter()

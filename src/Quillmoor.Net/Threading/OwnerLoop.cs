@@ -22,16 +22,19 @@ public sealed class OwnerLoop
     private readonly Socket _wakeReceiver;
     private readonly Socket _wakeSender;
     private readonly List<Socket> _readable = new(2);
+    private readonly List<Socket> _writable = [];
     private readonly byte[] _wakeBuffer = new byte[16];
     private readonly Lock _gameSideLock = new();
     private Thread? _thread;
     private Thread? _gameSide;
     private SemaphoreSlim? _gameSideSignal;
+    private int _gameSideAsleep;
     private volatile bool _stopping;
     private int _wakePending;
     private bool _again;
     private Func<int>? _pump;
     private Func<Socket?>? _socket;
+    private Action<List<Socket>, List<Socket>>? _waitOn;
     private Func<int>? _sessionTimer;
     private Action? _onExit;
     private volatile bool _sessionTimerWanted;
@@ -87,6 +90,26 @@ public sealed class OwnerLoop
         _thread = thread;
         thread.Start();
     }
+
+    /// <summary>
+    /// Starts the thread for a transport of many sockets: <paramref name="waitOn"/> adds those whose reading (first list)
+    /// or writing (second list) should wake the loop, and the pump finds which did in <see cref="ReadyToRead"/> and
+    /// <see cref="ReadyToWrite"/>.
+    /// </summary>
+    public void Start(Func<int> pump, Action<List<Socket>, List<Socket>> waitOn, Action? onExit = null)
+    {
+        _waitOn = waitOn;
+        Start(pump, () => null, onExit);
+    }
+
+    /// <summary>Owner, in the pump: the sockets the last wait found readable (the loop's own wake socket among them perhaps).</summary>
+    public IReadOnlyList<Socket> ReadyToRead => _readable;
+
+    /// <summary>Owner, in the pump: the sockets the last wait found writable.</summary>
+    public IReadOnlyList<Socket> ReadyToWrite => _writable;
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for the thread to end; true when it has (or never started, or this is it).</summary>
+    public bool WaitForEnd(int milliseconds) => _thread is not { } thread || thread == Thread.CurrentThread || thread.Join(milliseconds);
 
     /// <summary>
     /// Runs <paramref name="timer"/> on the owner now and then whenever it is due: it returns the milliseconds until it
@@ -149,10 +172,20 @@ public sealed class OwnerLoop
             return;
         }
         _handedOff.Enqueue(work);
+        // A stand-in that is busy finds this work on its own: it is woken only when it sleeps, once for a burst.
+        if (!_stopping && Volatile.Read(ref _gameSideSignal) is { } signal)
+        {
+            if (Interlocked.Exchange(ref _gameSideAsleep, 0) == 1)
+                signal.Release();
+            return;
+        }
         EnsureGameSide().Release();
     }
 
-    /// <summary>Ends the thread (joining it unless called on it) and closes the wake sockets. What was handed off still runs.</summary>
+    /// <summary>
+    /// Ends the thread (joining it unless called on it) and closes the wake sockets. What was handed off still runs, and
+    /// on the session's stand-in thread it has run when this returns.
+    /// </summary>
     public void Stop()
     {
         if (_stopping)
@@ -165,6 +198,10 @@ public sealed class OwnerLoop
         if (thread is null || thread != Thread.CurrentThread)
             CloseWakeSockets();
         _gameSideSignal?.Release();
+        // What was handed off runs before the session counts as ended (its last lines reach the log it was meant for);
+        // not when the stand-in itself stops the session, and never for long.
+        if (!IsOwnerThread && _gameSide is { } gameSide && gameSide != Thread.CurrentThread && !gameSide.Join(2000))
+            NetLog.LogWarning($"{_name}: handed-off work still ran 2 s after the session ended.");
     }
 
     private SemaphoreSlim EnsureGameSide()
@@ -186,7 +223,18 @@ public sealed class OwnerLoop
         var signal = _gameSideSignal!;
         while (true)
         {
+            while (_handedOff.TryDequeue(out var work))
+                RunSafely(work);
+            // A full fence: the flag must be up before the queue is looked at, or a hand-off in between wakes no one.
+            Interlocked.Exchange(ref _gameSideAsleep, 1);
+            // Work handed off just before the flag was up woke no one: it is run now.
+            if (!_handedOff.IsEmpty)
+            {
+                Volatile.Write(ref _gameSideAsleep, 0);
+                continue;
+            }
             signal.Wait(_stopping ? 50 : 1000);
+            Volatile.Write(ref _gameSideAsleep, 0);
             while (_handedOff.TryDequeue(out var work))
                 RunSafely(work);
             if (!_stopping)
@@ -224,7 +272,11 @@ public sealed class OwnerLoop
             {
                 _again = false;
                 RunPosted();
-                var wait = Sooner(_pump!(), RunSessionTimer());
+                var pumped = _pump!();
+                // What the last wait found was handled by the pump: a round without a wait must not see it again.
+                _readable.Clear();
+                _writable.Clear();
+                var wait = Sooner(pumped, RunSessionTimer());
                 RunPosted();
                 if (_again || _stopping)
                     continue;
@@ -293,22 +345,25 @@ public sealed class OwnerLoop
     private void Sleep(int milliseconds)
     {
         _readable.Clear();
+        _writable.Clear();
         _readable.Add(_wakeReceiver);
-        if (_socket!() is { } socket)
+        if (_waitOn is { } waitOn)
+            waitOn(_readable, _writable);
+        else if (_socket!() is { } socket)
             _readable.Add(socket);
         try
         {
             // Data already waiting wakes it at once; Select takes microseconds, -1 for none.
-            Socket.Select(_readable, null, null, milliseconds == Timeout.Infinite ? -1 : milliseconds * 1000);
+            Socket.Select(_readable, _writable.Count > 0 ? _writable : null, null, milliseconds == Timeout.Infinite ? -1 : milliseconds * 1000);
         }
         catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
         {
             // A socket closed under the wait: go round, the pump sees why.
             _readable.Clear();
+            _writable.Clear();
         }
         if (!_readable.Contains(_wakeReceiver))
             return;
-        Volatile.Write(ref _wakePending, 0);
         try
         {
             while (_wakeReceiver.Available > 0)
@@ -318,6 +373,9 @@ public sealed class OwnerLoop
         {
             // Closing.
         }
+        // Only once the wake-ups are drained, and as a full fence before the posted work is looked at: a wake that comes
+        // after this sends a fresh one, and one that came before it posted its work first, which the loop now runs.
+        Interlocked.Exchange(ref _wakePending, 0);
     }
 
     private void CloseWakeSockets()

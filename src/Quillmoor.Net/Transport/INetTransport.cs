@@ -6,7 +6,7 @@ namespace Quillmoor.Net;
 /// Moves whole messages between this side and its connections, and nothing more: the session above it holds the
 /// protocol. Connections are numbered by the transport: on a host 1, 2, 3 … in the order their hello is accepted,
 /// never reused; on a client the host is connection 0. Nothing here blocks the caller: sends are queued per
-/// connection, connecting and the handshake run on the transport's own threads, and every outcome reaches the
+/// connection, connecting and the handshake run on the transport's own thread, and every outcome reaches the
 /// <see cref="ITransportListener"/> given to <see cref="Listen"/> or <see cref="Connect"/>.
 /// </summary>
 public interface INetTransport

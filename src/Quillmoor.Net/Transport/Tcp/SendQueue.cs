@@ -4,8 +4,8 @@ using System.Buffers.Binary;
 namespace Quillmoor.Net;
 
 /// <summary>
-/// One connection's outgoing frames, bounded in bytes: senders append and return, the connection's writer thread
-/// takes them. The bytes count until the writer has handed them to the socket.
+/// One connection's outgoing frames, bounded in bytes: senders on any thread append and return, the transport's owner
+/// takes them when the socket can take more. The bytes count until the owner has handed them to the socket.
 /// </summary>
 internal sealed class SendQueue(long limitBytes)
 {
@@ -25,7 +25,7 @@ internal sealed class SendQueue(long limitBytes)
 
     private static readonly byte[] s_keepAlive = new byte[TcpWire.HeaderBytes];
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly Queue<Frame> _frames = new();
     private long _bytes;
     private bool _completing;
@@ -33,10 +33,24 @@ internal sealed class SendQueue(long limitBytes)
 
     public long LimitBytes => limitBytes;
 
-    /// <summary>Bytes queued or being written.</summary>
+    /// <summary>Bytes queued or taken and not yet written.</summary>
     public long Bytes
     {
-        get { lock (_gate) return _bytes; }
+        get
+        {
+            lock (_gate)
+                return _bytes;
+        }
+    }
+
+    /// <summary>Completed: no more frames come, and the owner ends the stream once it wrote what is queued.</summary>
+    public bool IsCompleting
+    {
+        get
+        {
+            lock (_gate)
+                return _completing;
+        }
     }
 
     public Result Enqueue(ReadOnlySpan<byte> message)
@@ -63,7 +77,6 @@ internal sealed class SendQueue(long limitBytes)
                 return Result.Closed;
             }
             _frames.Enqueue(new Frame(buffer, length));
-            Monitor.Pulse(_gate);
         }
         return Result.Queued;
     }
@@ -77,62 +90,44 @@ internal sealed class SendQueue(long limitBytes)
                 return false;
             _bytes += s_keepAlive.Length;
             _frames.Enqueue(new Frame(s_keepAlive, s_keepAlive.Length));
-            Monitor.Pulse(_gate);
             return true;
         }
     }
 
-    /// <summary>
-    /// Writer: waits for frames and moves all of them into <paramref name="batch"/>. False when the writer should stop:
-    /// the queue was closed, or it was completed and is now empty.
-    /// </summary>
-    public bool Take(List<Frame> batch)
+    /// <summary>Owner: the oldest frame, if any; its bytes still count until <see cref="Written"/>.</summary>
+    public bool TryTake(out Frame frame)
     {
         lock (_gate)
         {
-            while (true)
-            {
-                if (_closed)
-                    return false;
-                if (_frames.Count > 0)
-                {
-                    while (_frames.TryDequeue(out var frame))
-                        batch.Add(frame);
-                    return true;
-                }
-                if (_completing)
-                    return false;
-                Monitor.Wait(_gate);
-            }
+            if (!_closed && _frames.TryDequeue(out frame))
+                return true;
         }
+        frame = default;
+        return false;
     }
 
-    /// <summary>Writer: the frames were handed to the socket (or will never be); frees their bytes and buffers.</summary>
-    public void Release(List<Frame> frames)
+    /// <summary>Owner: a taken frame's bytes are copied elsewhere; its buffer goes back to the pool.</summary>
+    public static void ReturnBuffer(Frame frame)
     {
-        long bytes = 0;
-        foreach (var frame in frames)
-        {
-            bytes += frame.Length;
-            if (!ReferenceEquals(frame.Buffer, s_keepAlive))
-                ArrayPool<byte>.Shared.Return(frame.Buffer);
-        }
-        frames.Clear();
+        if (!ReferenceEquals(frame.Buffer, s_keepAlive))
+            ArrayPool<byte>.Shared.Return(frame.Buffer);
+    }
+
+    /// <summary>Owner: that many taken bytes were handed to the socket (or never will be).</summary>
+    public void Written(long bytes)
+    {
         lock (_gate)
             _bytes -= bytes;
     }
 
-    /// <summary>Takes no more frames; the writer sends what is queued and then stops.</summary>
+    /// <summary>Takes no more frames; the owner writes what is queued and then ends the stream.</summary>
     public void Complete()
     {
         lock (_gate)
-        {
             _completing = true;
-            Monitor.PulseAll(_gate);
-        }
     }
 
-    /// <summary>Takes no more frames and drops the queued ones; the writer stops.</summary>
+    /// <summary>Takes no more frames and drops the queued ones.</summary>
     public void Close()
     {
         List<Frame> dropped = [];
@@ -143,8 +138,13 @@ internal sealed class SendQueue(long limitBytes)
             _closed = true;
             while (_frames.TryDequeue(out var frame))
                 dropped.Add(frame);
-            Monitor.PulseAll(_gate);
         }
-        Release(dropped);
+        long bytes = 0;
+        foreach (var frame in dropped)
+        {
+            bytes += frame.Length;
+            ReturnBuffer(frame);
+        }
+        Written(bytes);
     }
 }

@@ -5,52 +5,69 @@ using System.Net.Sockets;
 namespace Quillmoor.Net;
 
 /// <summary>
-/// <see cref="INetTransport"/> over TCP: length-prefixed frames (see <see cref="TcpWire"/>), one reader and one writer
-/// thread per connection, a bounded send queue per connection, and one tick thread for keep-alives and deadlines.
-/// No call blocks on the network; every listener call comes from the connection's reader thread, never under a lock
-/// that <see cref="Send"/> takes.
+/// <see cref="INetTransport"/> over TCP: length-prefixed frames (see <see cref="TcpWire"/>) and a bounded send queue
+/// per connection. One thread, the session's <see cref="Owner"/>, serves every socket without blocking: it waits until
+/// the listening socket or a connection turns readable (or a connection that had more to send turns writable), reads
+/// what arrived and hands each frame to the listener where it was read, then writes what every connection has queued,
+/// once per round, and runs the keep-alives and deadlines. Sends may come from any thread: they queue on their
+/// connection and wake the owner.
 /// </summary>
-public sealed class TcpTransport : INetTransport
+public sealed class TcpTransport : INetTransport, IOwnedTransport
 {
     /// <summary>How long <see cref="Shutdown"/> with a goodbye, or a kick, waits for the other side to close its end.</summary>
     private const int GoodbyeGraceMilliseconds = 1000;
 
+    private const int ReceiveChunkBytes = 64 * 1024;
+
     private readonly TransportOptions _options;
-    private readonly ConcurrentDictionary<TcpLink, byte> _links = new();
     private readonly ConcurrentDictionary<uint, TcpLink> _connected = new();
-    private readonly ConcurrentDictionary<Thread, byte> _threads = new();
-    private readonly object _lifecycleGate = new();
-    private readonly object _helloGate = new();
-    private readonly ManualResetEventSlim _stopTicking = new(false);
-    private readonly CancellationTokenSource _shutdownToken = new();
+    private readonly ConcurrentQueue<TcpLink> _toWrite = new();
+    private readonly ManualResetEventSlim _linksEnded = new(false);
+    private readonly int _checkInterval;
     private ITransportListener? _listener;
     private Socket? _listenSocket;
     private TcpLink? _clientLink;
-    private Thread? _acceptThread;
-    private Thread? _tickThread;
     private DiscoveryResponder? _discovery;
-    private volatile bool _started;
+    private int _started;
     private volatile bool _shutdown;
     private int _localPort;
-    private uint _lastNumber;
     private int _connectedCount;
     private int _handshakeCount;
+
+    // Owner only.
+    private readonly List<TcpLink> _links = [];
+    private readonly Dictionary<Socket, TcpLink> _bySocket = [];
+    private readonly List<TcpLink> _ending = [];
+    private byte[]? _chunk;
+    private uint _lastNumber;
     private long _acceptCount;
     private long _lastHandshakeLimitLog = -10_000;
     private int _handshakeLimitClosed;
+    private long _nextCheck;
+    private bool _shuttingDown;
+    private long _shutdownDeadline;
+    private Task? _connecting;
+    private CancellationTokenSource? _connectTimeout;
+    private IPEndPoint? _host;
+    private byte[] _helloPayload = [];
 
     public TcpTransport(bool isServer, TransportOptions options)
     {
         IsServer = isServer;
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _checkInterval = Math.Clamp(Math.Min(_options.TimeoutMilliseconds, _options.HandshakeTimeoutMilliseconds) / 10, 5, 250);
+        Owner = new OwnerLoop(isServer ? "Quillmoor TCP host" : "Quillmoor TCP client");
     }
 
     public bool IsServer { get; }
 
+    /// <summary>The thread that owns this transport's sockets and its session's protocol.</summary>
+    public OwnerLoop Owner { get; }
+
     public int LocalPort => Volatile.Read(ref _localPort);
 
     /// <summary>Threads of this transport still running: none once <see cref="Shutdown"/> returned.</summary>
-    internal int LiveThreadCount => _threads.Keys.Count(t => t.IsAlive);
+    internal int LiveThreadCount => Owner.IsRunning ? 1 : 0;
 
     /// <summary>Host: sockets in the handshake now.</summary>
     internal int HandshakeCount => Volatile.Read(ref _handshakeCount);
@@ -69,34 +86,35 @@ public sealed class TcpTransport : INetTransport
             return "This TCP transport is a client's; it cannot listen.";
         if (port is < 0 or > IPEndPoint.MaxPort)
             return $"Cannot host on TCP port {port}: not a port number.";
-        lock (_lifecycleGate)
+        if (_shutdown)
+            return "This TCP transport was shut down.";
+        if (Volatile.Read(ref _started) != 0)
+            return "This TCP transport is listening already.";
+        Socket? socket = null;
+        try
         {
-            if (_shutdown)
-                return "This TCP transport was shut down.";
-            if (_started)
-                return "This TCP transport is listening already.";
-            Socket? socket = null;
-            try
-            {
-                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                AllowRebindOverTimeWait(socket);
-                socket.Bind(new IPEndPoint(address, port));
-                socket.Listen(Math.Max(16, _options.MaxHandshakes));
-            }
-            catch (Exception exception) when (exception is SocketException or ArgumentException or NotSupportedException)
-            {
-                socket?.Dispose();
-                return $"Cannot host on TCP {address}:{port}: {exception.Message}";
-            }
-            _listener = listener;
-            _listenSocket = socket;
-            Volatile.Write(ref _localPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
-            _started = true;
-            _acceptThread = StartThread(AcceptLoop, "Quillmoor TCP accept", smallStack: true);
-            _tickThread = StartThread(TickLoop, "Quillmoor TCP tick", smallStack: true);
-            // Local discovery is UDP: the host answers it on the UDP port with its listener's number.
-            _discovery = DiscoveryResponder.TryStart(address, Volatile.Read(ref _localPort));
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            AllowRebindOverTimeWait(socket);
+            socket.Bind(new IPEndPoint(address, port));
+            socket.Listen(Math.Max(16, _options.MaxHandshakes));
+            socket.Blocking = false;
         }
+        catch (Exception exception) when (exception is SocketException or ArgumentException or NotSupportedException)
+        {
+            socket?.Dispose();
+            return $"Cannot host on TCP {address}:{port}: {exception.Message}";
+        }
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            socket.Dispose();
+            return "This TCP transport is listening already.";
+        }
+        _listener = listener;
+        _listenSocket = socket;
+        Volatile.Write(ref _localPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
+        StartOwner();
+        // Local discovery is UDP: the host answers it on the UDP port with its listener's number.
+        _discovery = DiscoveryResponder.TryStart(address, LocalPort);
         return null;
     }
 
@@ -110,34 +128,35 @@ public sealed class TcpTransport : INetTransport
             return $"The hello is {hello.Length} bytes, more than the {TcpWire.MaxHelloBytes} a TCP hello may be.";
         if (localPort is < 0 or > IPEndPoint.MaxPort)
             return $"Cannot connect from local port {localPort}: not a port number.";
-        var helloPayload = TcpWire.HelloPayload(hello);
-        lock (_lifecycleGate)
+        if (_shutdown)
+            return "This TCP transport was shut down.";
+        if (Volatile.Read(ref _started) != 0)
+            return "This TCP transport is connecting or connected already.";
+        Socket? socket = null;
+        try
         {
-            if (_shutdown)
-                return "This TCP transport was shut down.";
-            if (_started)
-                return "This TCP transport is connecting or connected already.";
-            Socket? socket = null;
-            try
-            {
-                socket = new Socket(host.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-                var any = host.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
-                socket.Bind(new IPEndPoint(any, localPort));
-            }
-            catch (Exception exception) when (exception is SocketException or ArgumentException or NotSupportedException)
-            {
-                socket?.Dispose();
-                return $"Cannot open a TCP socket to reach {host}: {exception.Message}";
-            }
-            _listener = listener;
-            Volatile.Write(ref _localPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
-            var link = new TcpLink(this, socket, isHostSide: false, host.ToString(), _options.SendQueueLimitBytes) { ReportsEnd = true };
-            _clientLink = link;
-            _links[link] = 0;
-            _started = true;
-            link.StartReader(() => ClientLoop(link, socket, host, helloPayload), "Quillmoor TCP client read");
-            _tickThread = StartThread(TickLoop, "Quillmoor TCP tick", smallStack: true);
+            socket = new Socket(host.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            var any = host.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
+            socket.Bind(new IPEndPoint(any, localPort));
         }
+        catch (Exception exception) when (exception is SocketException or ArgumentException or NotSupportedException)
+        {
+            socket?.Dispose();
+            return $"Cannot open a TCP socket to reach {host}: {exception.Message}";
+        }
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            socket.Dispose();
+            return "This TCP transport is connecting or connected already.";
+        }
+        _listener = listener;
+        _host = host;
+        _helloPayload = TcpWire.HelloPayload(hello);
+        Volatile.Write(ref _localPort, ((IPEndPoint)socket.LocalEndPoint!).Port);
+        var link = new TcpLink(this, socket, isHostSide: false, host.ToString(), _options.SendQueueLimitBytes) { ReportsEnd = true };
+        _clientLink = link;
+        Owner.Post(() => StartConnecting(link));
+        StartOwner();
         return null;
     }
 
@@ -150,18 +169,24 @@ public sealed class TcpTransport : INetTransport
             NetLog.LogWarning($"Dropped a message of {message.Length} bytes for {link.Describe}: TCP carries 1 to {ProtocolLimits.MaxMessageBytes} bytes.");
             return;
         }
-        if (link.Queue.Enqueue(message) != SendQueue.Result.Overflow)
-            return;
-        // The caller may hold its session's lock: the socket is closed and the line written off its thread.
-        ThreadPool.UnsafeQueueUserWorkItem(static overflowing =>
+        switch (link.Queue.Enqueue(message))
         {
-            var detail = $"its send queue passed {overflowing.Queue.LimitBytes} bytes: the other side does not keep up";
-            if (overflowing.Abort(TransportCloseReason.QueueOverflow, detail))
-                NetLog.LogWarning($"Closed {overflowing.Describe}: {detail}.");
-        }, link, preferLocal: false);
+            case SendQueue.Result.Queued:
+                QueueWrite(link);
+                break;
+            case SendQueue.Result.Overflow:
+                Owner.Post(() =>
+                {
+                    var detail = $"its send queue passed {link.Queue.LimitBytes} bytes: the other side does not keep up";
+                    if (link.Abort(TransportCloseReason.QueueOverflow, detail))
+                        NetLog.LogWarning($"Closed {link.Describe}: {detail}.");
+                    EndAtRoundEnd(link);
+                });
+                break;
+        }
     }
 
-    /// <summary>Nothing to do: each connection's writer sends as soon as a message is queued.</summary>
+    /// <summary>Nothing to do: the owner writes what was queued at the end of its round, and a send off it wakes it.</summary>
     public void Flush()
     {
     }
@@ -169,82 +194,237 @@ public sealed class TcpTransport : INetTransport
     public void Disconnect(uint connection)
     {
         if (IsServer && _connected.TryGetValue(connection, out var link))
-            link.CloseGracefully(TransportCloseReason.Kicked, "closed by the host", GoodbyeGraceMilliseconds);
+        {
+            // Nothing sent after the kick goes out, though the owner closes the link a moment later.
+            link.Queue.Complete();
+            Owner.Post(() =>
+            {
+                link.CloseGracefully(TransportCloseReason.Kicked, "closed by the host", GoodbyeGraceMilliseconds);
+                QueueWrite(link);
+            });
+        }
     }
 
     public void Shutdown(bool sayGoodbye)
     {
-        lock (_lifecycleGate)
-        {
-            if (_shutdown)
-                return;
-            _shutdown = true;
-        }
-        // No hello is being taken past this point, so no connection is added or numbered later.
-        lock (_helloGate)
-        {
-        }
+        if (_shutdown)
+            return;
+        _shutdown = true;
         _discovery?.Stop();
-        _shutdownToken.Cancel();
-        _stopTicking.Set();
-        Join(_tickThread, Timeout.Infinite);
-        _listenSocket?.Close();
-        Join(_acceptThread, Timeout.Infinite);
-
-        var links = _links.Keys.ToArray();
-        foreach (var link in links)
+        if (Owner.IsOwnerThread)
         {
-            if (sayGoodbye)
-                link.CloseGracefully(TransportCloseReason.Closed, "shut down", GoodbyeGraceMilliseconds);
-            else
-                link.Abort(TransportCloseReason.Closed, "shut down");
+            // Inside a callback: the owner ends by itself once the links have.
+            BeginShutdown(sayGoodbye);
+            return;
         }
-        var deadline = Environment.TickCount64 + GoodbyeGraceMilliseconds;
-        foreach (var link in links)
+        if (Owner.IsRunning)
         {
-            if (!Join(link.ReaderThread, (int)Math.Max(0, deadline - Environment.TickCount64)))
-                link.Abort(TransportCloseReason.Closed, "shut down");
-        }
-        foreach (var link in links)
-        {
-            if (!Join(link.ReaderThread, 5000))
-                NetLog.LogWarning($"The reader of {link.Describe} did not end within 5 s of the transport's shutdown (is a listener call stuck?).");
-        }
-        _connected.Clear();
-        _stopTicking.Dispose();
-        _shutdownToken.Dispose();
-    }
-
-    internal Thread StartThread(ThreadStart body, string name, bool smallStack)
-    {
-        Thread? thread = null;
-        thread = new Thread(
-            () =>
+            Owner.Post(() => BeginShutdown(sayGoodbye));
+            var deadline = Environment.TickCount64 + GoodbyeGraceMilliseconds + 5000;
+            while (!_linksEnded.Wait(50) && Owner.IsRunning && Environment.TickCount64 < deadline)
             {
-                try
-                {
-                    body();
-                }
-                catch (Exception exception)
-                {
-                    NetLog.LogException($"{name} thread failed: {exception}");
-                }
-                finally
-                {
-                    _threads.TryRemove(thread!, out _);
-                }
-            },
-            smallStack ? 256 * 1024 : 0)
-        {
-            IsBackground = true,
-            Name = name,
-        };
-        _threads[thread] = 0;
-        thread.Start();
-        return thread;
+            }
+        }
+        Owner.Stop();
+        if (!Owner.WaitForEnd(5000))
+            NetLog.LogWarning("The TCP transport's owner did not end within 5 s of its shutdown (is a listener call stuck?).");
+        // What the owner did not get to (it ended before, or never started).
+        _listenSocket?.Close();
+        foreach (var link in _links)
+            link.Abort(TransportCloseReason.Closed, "shut down");
+        _clientLink?.Abort(TransportCloseReason.Closed, "shut down");
+        _connected.Clear();
     }
 
-    /// <summary>Host, on the link's reader: its first frame. True when the link goes on as a connection.</summary>
+    private void StartOwner() => Owner.Start(Pump, WaitOn, onExit: () =>
+    {
+        _connectTimeout?.Cancel();
+        _connectTimeout?.Dispose();
+    });
+
+    /// <summary>Owner: the sockets whose reading (or writing, for links with bytes the socket did not take) wakes it.</summary>
+    private void WaitOn(List<Socket> read, List<Socket> write)
+    {
+        if (_listenSocket is { } listening && !_shuttingDown)
+            read.Add(listening);
+        foreach (var link in _links)
+        {
+            if (link.IsDone || link.State == TcpLink.LinkState.Connecting)
+                continue;
+            read.Add(link.Socket);
+            if (link.WantsWrite)
+                write.Add(link.Socket);
+        }
+    }
+
+    /// <summary>Owner: one round. Reads, then writes what that queued, then the deadlines; returns when it is due again.</summary>
+    private int Pump()
+    {
+        if (_connecting is { IsCompleted: true })
+            FinishConnecting();
+        foreach (var socket in Owner.ReadyToRead)
+        {
+            if (ReferenceEquals(socket, _listenSocket))
+                AcceptWaiting();
+            else if (_bySocket.TryGetValue(socket, out var link) && !link.IsDone)
+                link.Read(_chunk ??= new byte[ReceiveChunkBytes]);
+        }
+        foreach (var socket in Owner.ReadyToWrite)
+        {
+            if (_bySocket.TryGetValue(socket, out var link))
+                QueueWrite(link);
+        }
+        var now = Environment.TickCount64;
+        if (now >= _nextCheck)
+        {
+            CheckDeadlines(now);
+            _nextCheck = now + _checkInterval;
+        }
+        WriteQueued();
+        EndFinishedLinks();
+        if (_shuttingDown && (_links.Count == 0 || now > _shutdownDeadline))
+        {
+            foreach (var link in _links)
+                link.Abort(TransportCloseReason.Closed, "shut down");
+            EndFinishedLinks();
+            _linksEnded.Set();
+            Owner.Stop();
+            return Timeout.Infinite;
+        }
+        return (int)Math.Max(1, _nextCheck - now);
+    }
+
+    private void QueueWrite(TcpLink link)
+    {
+        if (link.TryQueueWrite())
+            _toWrite.Enqueue(link);
+        Owner.Wake();
+    }
+
+    private void WriteQueued()
+    {
+        while (_toWrite.TryDequeue(out var link))
+        {
+            link.Write();
+            if (link.IsDone)
+                EndAtRoundEnd(link);
+        }
+    }
+
+    /// <summary>Owner: a link whose socket closed (or was closed) ends, and is reported, at the end of this round.</summary>
+    private void EndAtRoundEnd(TcpLink link)
+    {
+        if (!_ending.Contains(link))
+            _ending.Add(link);
+    }
+
+    private void EndFinishedLinks()
+    {
+        foreach (var link in _links)
+        {
+            if (link.IsDone && !_ending.Contains(link))
+                _ending.Add(link);
+        }
+        // Reporting an end may end more (a listener that kicks): those join the list and go in this round too.
+        for (var i = 0; i < _ending.Count; i++)
+            EndLink(_ending[i]);
+        _ending.Clear();
+    }
+
+    /// <summary>Host, owner: takes every connection waiting at the listening socket into the handshake.</summary>
+    private void AcceptWaiting()
+    {
+        var listening = _listenSocket!;
+        for (var first = true; first || listening.Poll(0, SelectMode.SelectRead); first = false)
+        {
+            Socket socket;
+            try
+            {
+                socket = listening.Accept();
+            }
+            catch (SocketException exception) when (exception.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.ConnectionAborted)
+            {
+                if (exception.SocketErrorCode == SocketError.WouldBlock)
+                    return;
+                continue;
+            }
+            catch (SocketException exception)
+            {
+                NetLog.LogWarning($"TCP accept failed: {exception.Message}");
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            // A full handshake pool makes room by closing its oldest socket: silent sockets cannot keep a real player
+            // out, since a player's hello comes right after its connect and the oldest idle ones go first.
+            if (HandshakeCount >= _options.MaxHandshakes)
+                EvictOldestHandshake();
+            string remote;
+            try
+            {
+                remote = socket.RemoteEndPoint?.ToString() ?? "?";
+            }
+            catch (SocketException)
+            {
+                socket.Close(0);
+                continue;
+            }
+            Interlocked.Increment(ref _handshakeCount);
+            var link = new TcpLink(this, socket, isHostSide: true, remote, _options.SendQueueLimitBytes)
+            {
+                HandshakeDeadline = Environment.TickCount64 + _options.HandshakeTimeoutMilliseconds,
+                AcceptOrder = ++_acceptCount,
+            };
+            link.Prepare();
+            Add(link);
+        }
+    }
+
+    private void Add(TcpLink link)
+    {
+        _links.Add(link);
+        _bySocket[link.Socket] = link;
+    }
+
+    /// <summary>Client, owner: starts the TCP connect; its end wakes the owner.</summary>
+    private void StartConnecting(TcpLink link)
+    {
+        if (_shutdown)
+            return;
+        Add(link);
+        _connectTimeout = new CancellationTokenSource(_options.ConnectTimeoutMilliseconds);
+        var owner = Owner;
+        _connecting = link.Socket.ConnectAsync(_host!, _connectTimeout.Token).AsTask();
+        _connecting.ContinueWith(static (_, state) => ((OwnerLoop)state!).Wake(), owner, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void FinishConnecting()
+    {
+        var task = _connecting!;
+        _connecting = null;
+        var link = _clientLink!;
+        if (link.IsDone || link.State != TcpLink.LinkState.Connecting)
+            return;
+        string? failure = null;
+        if (task.IsCanceled)
+            failure = $"no TCP answer from {_host} within {_options.ConnectTimeoutMilliseconds} ms";
+        else if (task.Exception?.InnerException is SocketException socketFailure)
+            failure = $"cannot reach {_host}: {socketFailure.Message}";
+        else if (task.IsFaulted)
+            failure = "shut down";
+        if (failure is not null)
+        {
+            link.Abort(TransportCloseReason.Unreachable, failure);
+            return;
+        }
+        link.OnSocketConnected();
+        link.Queue.Enqueue(_helloPayload);
+        QueueWrite(link);
+    }
+
+    /// <summary>Host, owner: a socket's first frame. True when the link goes on as a connection.</summary>
     internal bool HandleHello(TcpLink link, ReadOnlySpan<byte> frame)
     {
         if (!frame.StartsWith(TcpWire.HelloMagic))
@@ -254,45 +434,40 @@ public sealed class TcpTransport : INetTransport
                 NetLog.LogWarning($"Closed {link.Describe}: its first frame is not a Quillmoor TCP hello.");
             return false;
         }
+        if (_shutdown)
+            return false;
         var hello = frame[TcpWire.HelloMagic.Length..];
         string? refusal;
         var number = 0u;
-        lock (_helloGate)
+        if (ConnectedCount >= _options.MaxConnections)
         {
-            if (_shutdown)
-                return false;
-            if (Volatile.Read(ref _connectedCount) >= _options.MaxConnections)
+            refusal = $"the host is full ({_options.MaxConnections} players)";
+        }
+        else
+        {
+            number = _lastNumber + 1;
+            try
             {
-                refusal = $"the host is full ({_options.MaxConnections} players)";
+                refusal = _listener!.OnHello(number, hello, link.Remote);
             }
-            else
+            catch (Exception exception)
             {
-                number = _lastNumber + 1;
-                try
-                {
-                    refusal = _listener!.OnHello(number, hello, link.Remote);
-                }
-                catch (Exception exception)
-                {
-                    NetLog.LogException($"The session failed on the hello of {link.Describe}: {exception}");
-                    refusal = "the host failed on the hello";
-                }
-                if (refusal is null)
-                {
-                    // The reply goes into the queue before anyone can find the connection to send to it.
-                    link.Number = number;
-                    _lastNumber = number;
-                    link.Queue.Enqueue(TcpWire.AcceptMagic);
-                    if (link.TryAccept())
-                    {
-                        link.ReportsEnd = true;
-                        Interlocked.Increment(ref _connectedCount);
-                        _connected[number] = link;
-                    }
-                }
+                NetLog.LogException($"The session failed on the hello of {link.Describe}: {exception}");
+                refusal = "the host failed on the hello";
+            }
+            if (refusal is null && link.TryAccept())
+            {
+                // The reply goes into the queue before anyone can find the connection to send to it.
+                link.Number = number;
+                _lastNumber = number;
+                link.Queue.Enqueue(TcpWire.AcceptMagic);
+                link.ReportsEnd = true;
+                Interlocked.Increment(ref _connectedCount);
+                _connected[number] = link;
             }
         }
         LeaveHandshake(link);
+        QueueWrite(link);
         if (refusal is not null)
         {
             NetLog.Log($"Refused {link.Describe}: {refusal}.");
@@ -313,7 +488,7 @@ public sealed class TcpTransport : INetTransport
         return true;
     }
 
-    /// <summary>Client, on the link's reader: the host's first frame.</summary>
+    /// <summary>Client, owner: the host's first frame.</summary>
     internal bool HandleReply(TcpLink link, ReadOnlySpan<byte> frame)
     {
         if (frame.SequenceEqual(TcpWire.AcceptMagic))
@@ -335,6 +510,7 @@ public sealed class TcpTransport : INetTransport
             var reason = TcpWire.ReadReason(frame);
             NetLog.Log($"The host at {link.Remote} refused us: {reason}.");
             link.CloseGracefully(TransportCloseReason.Refused, reason, GoodbyeGraceMilliseconds);
+            QueueWrite(link);
             return false;
         }
         if (link.Abort(TransportCloseReason.Failed, "the host did not answer with a Quillmoor TCP handshake"))
@@ -342,7 +518,7 @@ public sealed class TcpTransport : INetTransport
         return false;
     }
 
-    /// <summary>On the link's reader: a session message.</summary>
+    /// <summary>Owner: a session message.</summary>
     internal void Deliver(TcpLink link, ReadOnlySpan<byte> message)
     {
         if (_shutdown)
@@ -373,137 +549,103 @@ public sealed class TcpTransport : INetTransport
             Interlocked.Decrement(ref _handshakeCount);
     }
 
-    private void AcceptLoop()
-    {
-        var listenSocket = _listenSocket!;
-        while (!_shutdown)
-        {
-            Socket socket;
-            try
-            {
-                socket = listenSocket.Accept();
-            }
-            catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
-            {
-                if (_shutdown || exception is ObjectDisposedException)
-                    return;
-                if (exception is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted })
-                    continue;
-                NetLog.LogWarning($"TCP accept failed: {exception.Message}");
-                Thread.Sleep(100);
-                continue;
-            }
-            if (_shutdown)
-            {
-                socket.Close(0);
-                return;
-            }
-            // A full handshake pool makes room by closing its oldest socket: silent sockets cannot keep a real player
-            // out, since a player's hello comes right after its connect and the oldest idle ones go first.
-            if (Volatile.Read(ref _handshakeCount) >= _options.MaxHandshakes)
-                EvictOldestHandshake();
-            string remote;
-            try
-            {
-                remote = socket.RemoteEndPoint?.ToString() ?? "?";
-            }
-            catch (SocketException)
-            {
-                socket.Close(0);
-                continue;
-            }
-            Interlocked.Increment(ref _handshakeCount);
-            var link = new TcpLink(this, socket, isHostSide: true, remote, _options.SendQueueLimitBytes)
-            {
-                HandshakeDeadline = Environment.TickCount64 + _options.HandshakeTimeoutMilliseconds,
-                AcceptOrder = ++_acceptCount,
-            };
-            _links[link] = 0;
-            link.StartWriter();
-            link.StartReader(() => HostLoop(link), "Quillmoor TCP read");
-        }
-    }
-
     private void EvictOldestHandshake()
     {
         TcpLink? oldest = null;
-        foreach (var link in _links.Keys)
+        foreach (var link in _links)
         {
-            if (link.IsHostSide && link.State == TcpLink.LinkState.Handshake && !link.IsAborted && (oldest is null || link.AcceptOrder < oldest.AcceptOrder))
+            if (link.IsHostSide && link.State == TcpLink.LinkState.Handshake && !link.IsDone && (oldest is null || link.AcceptOrder < oldest.AcceptOrder))
                 oldest = link;
         }
-        if (oldest is not null && oldest.Abort(TransportCloseReason.TimedOut, "closed to make room for a newer connection"))
+        if (oldest is null)
+            return;
+        if (oldest.Abort(TransportCloseReason.TimedOut, "closed to make room for a newer connection"))
             LogHandshakeLimit();
+        // Out of the count now, so the pool has room for the newcomer.
+        LeaveHandshake(oldest);
     }
 
     private void LogHandshakeLimit()
     {
-        var closed = Interlocked.Increment(ref _handshakeLimitClosed);
+        _handshakeLimitClosed++;
         var now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref _lastHandshakeLimitLog) < 1000)
+        if (now - _lastHandshakeLimitLog < 1000)
             return;
-        Interlocked.Exchange(ref _lastHandshakeLimitLog, now);
-        Interlocked.Exchange(ref _handshakeLimitClosed, 0);
-        NetLog.LogWarning($"Closed the {closed} oldest TCP socket(s) still in the handshake to make room for newer ones: {_options.MaxHandshakes} may wait at once.");
+        NetLog.LogWarning($"Closed the {_handshakeLimitClosed} oldest TCP socket(s) still in the handshake to make room for newer ones: {_options.MaxHandshakes} may wait at once.");
+        _lastHandshakeLimitLog = now;
+        _handshakeLimitClosed = 0;
     }
 
-    private void HostLoop(TcpLink link)
+    /// <summary>Owner: keep-alives for quiet links, and the end of those silent or slow to close for too long.</summary>
+    private void CheckDeadlines(long now)
     {
-        link.ReadLoop();
-        EndLink(link);
+        var keepAliveAfter = Math.Max(1, _options.TimeoutMilliseconds / 4);
+        foreach (var link in _links)
+        {
+            if (link.IsDone)
+                continue;
+            switch (link.State)
+            {
+                case TcpLink.LinkState.Handshake when link.IsHostSide:
+                    if (now > link.HandshakeDeadline && link.Abort(TransportCloseReason.TimedOut, "no hello in time"))
+                        NetLog.Log($"Closed {link.Describe}: no hello within {_options.HandshakeTimeoutMilliseconds} ms.");
+                    break;
+                case TcpLink.LinkState.Handshake or TcpLink.LinkState.Connected:
+                    if (now - link.LastReceived > _options.TimeoutMilliseconds)
+                    {
+                        var detail = $"nothing arrived for {_options.TimeoutMilliseconds} ms";
+                        if (link.Abort(TransportCloseReason.TimedOut, detail))
+                            NetLog.LogWarning($"Closed {link.Describe}: {detail}.");
+                    }
+                    else if (link.State == TcpLink.LinkState.Connected && now - link.LastSent >= keepAliveAfter && link.Queue.EnqueueKeepAliveIfIdle())
+                    {
+                        QueueWrite(link);
+                    }
+                    break;
+                case TcpLink.LinkState.Closing:
+                    if (now > link.CloseDeadline)
+                        link.Abort(TransportCloseReason.Closed, "the other side did not close in time");
+                    break;
+            }
+        }
     }
 
-    private void ClientLoop(TcpLink link, Socket socket, IPEndPoint host, byte[] helloPayload)
+    /// <summary>Owner: the transport's end begins: no more accepts; every link ends politely or at once.</summary>
+    private void BeginShutdown(bool sayGoodbye)
     {
-        string? failure = null;
-        try
+        _shuttingDown = true;
+        _shutdownDeadline = Environment.TickCount64 + GoodbyeGraceMilliseconds;
+        _listenSocket?.Close();
+        _listenSocket = null;
+        _connectTimeout?.Cancel();
+        foreach (var link in _links)
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdownToken.Token);
-            timeout.CancelAfter(_options.ConnectTimeoutMilliseconds);
-            try
+            if (sayGoodbye)
             {
-                socket.ConnectAsync(host, timeout.Token).AsTask().GetAwaiter().GetResult();
+                link.CloseGracefully(TransportCloseReason.Closed, "shut down", GoodbyeGraceMilliseconds);
+                QueueWrite(link);
             }
-            catch (OperationCanceledException)
+            else
             {
-                failure = $"no TCP answer from {host} within {_options.ConnectTimeoutMilliseconds} ms";
-            }
-            catch (SocketException exception)
-            {
-                failure = $"cannot reach {host}: {exception.Message}";
-            }
-            catch (ObjectDisposedException)
-            {
-                failure = "shut down";
+                link.Abort(TransportCloseReason.Closed, "shut down");
             }
         }
-        catch (ObjectDisposedException)
-        {
-            failure = "shut down"; // the shutdown token went away before we started
-        }
-        if (failure is not null)
-        {
-            link.Abort(TransportCloseReason.Unreachable, failure);
-            EndLink(link);
-            return;
-        }
-        link.OnSocketConnected();
-        link.StartWriter();
-        link.Queue.Enqueue(helloPayload);
-        link.ReadLoop();
-        if (link.State == TcpLink.LinkState.Handshake)
-            link.TrySetEnd(TransportCloseReason.Refused, "the host closed the connection without answering");
-        EndLink(link);
     }
 
-    /// <summary>On the link's reader, last: closes it, forgets it and reports its end.</summary>
+    /// <summary>Owner, last: closes a link, forgets it and reports its end.</summary>
     private void EndLink(TcpLink link)
     {
+        if (link.State == TcpLink.LinkState.Ended)
+            return;
+        var wasHandshake = link.State == TcpLink.LinkState.Handshake;
         link.Finish();
+        if (!IsServer && wasHandshake)
+            link.TrySetEnd(TransportCloseReason.Refused, "the host closed the connection without answering");
         LeaveHandshake(link);
         if (IsServer && link.Number != 0 && _connected.TryRemove(new KeyValuePair<uint, TcpLink>(link.Number, link)))
             Interlocked.Decrement(ref _connectedCount);
-        _links.TryRemove(link, out _);
+        _links.Remove(link);
+        _bySocket.Remove(link.Socket);
         if (_shutdown || !link.ReportsEnd)
             return;
         var (reason, detail) = link.End;
@@ -515,42 +657,9 @@ public sealed class TcpTransport : INetTransport
         {
             NetLog.LogException($"The session failed on the end of {link.Describe}: {exception}");
         }
-    }
-
-    private void TickLoop()
-    {
-        var keepAliveAfter = Math.Max(1, _options.TimeoutMilliseconds / 4);
-        var interval = Math.Clamp(Math.Min(_options.TimeoutMilliseconds, _options.HandshakeTimeoutMilliseconds) / 10, 5, 250);
-        while (!_stopTicking.Wait(interval))
-        {
-            var now = Environment.TickCount64;
-            foreach (var link in _links.Keys)
-            {
-                switch (link.State)
-                {
-                    case TcpLink.LinkState.Handshake when link.IsHostSide:
-                        if (now > link.HandshakeDeadline && link.Abort(TransportCloseReason.TimedOut, "no hello in time"))
-                            NetLog.Log($"Closed {link.Describe}: no hello within {_options.HandshakeTimeoutMilliseconds} ms.");
-                        break;
-                    case TcpLink.LinkState.Handshake or TcpLink.LinkState.Connected:
-                        if (now - link.LastReceived > _options.TimeoutMilliseconds)
-                        {
-                            var detail = $"nothing arrived for {_options.TimeoutMilliseconds} ms";
-                            if (link.Abort(TransportCloseReason.TimedOut, detail))
-                                NetLog.LogWarning($"Closed {link.Describe}: {detail}.");
-                        }
-                        else if (link.State == TcpLink.LinkState.Connected && now - link.LastSent >= keepAliveAfter)
-                        {
-                            link.Queue.EnqueueKeepAliveIfIdle();
-                        }
-                        break;
-                    case TcpLink.LinkState.Closing:
-                        if (now > link.CloseDeadline)
-                            link.Abort(TransportCloseReason.Closed, "the other side did not close in time");
-                        break;
-                }
-            }
-        }
+        // A client's one link is over: so is its owner.
+        if (!IsServer)
+            Owner.Stop();
     }
 
     /// <summary>
@@ -565,7 +674,4 @@ public sealed class TcpTransport : INetTransport
         else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
             socket.SetRawSocketOption(0xffff, 0x4, BitConverter.GetBytes(1));
     }
-
-    private static bool Join(Thread? thread, int milliseconds) =>
-        thread is null || thread == Thread.CurrentThread || thread.Join(milliseconds);
 }
