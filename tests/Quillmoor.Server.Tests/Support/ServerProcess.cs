@@ -17,7 +17,9 @@ public sealed class ServerProcess : IDisposable
 
     public ServerProcess(string dataFolder, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A test run started in the background of a shell has SIGINT ignored, and a child inherits that: the server
+        // would never hear the Ctrl+C a test sends. env resets it to the default and then becomes the server.
+        var info = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -25,6 +27,8 @@ public sealed class ServerProcess : IDisposable
             RedirectStandardInput = true,
         };
         info.Environment["XDG_DATA_HOME"] = dataFolder;
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"));
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
