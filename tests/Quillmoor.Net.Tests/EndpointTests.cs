@@ -65,6 +65,8 @@ public sealed class EndpointTests
 
             NetWait.For(() => reason is not null, "the third player from 127.0.0.1 to be refused");
             Assert.Contains("refused to let us join: 2 players already play from 127.0.0.1", reason, StringComparison.Ordinal);
+            // The host's line comes through its own hand-off, which the client's refusal may overtake.
+            NetWait.For(() => log.Lines.Any(l => l.Text.StartsWith("Refused a connection from 127.0.0.1:", StringComparison.Ordinal)), "the host's line on the refusal");
             Assert.Single(log.Lines, l => l.Text.StartsWith("Refused a connection from 127.0.0.1:", StringComparison.Ordinal));
             Assert.Equal(3, pair.Host.Players.Count);
 

@@ -105,6 +105,8 @@ public sealed class TcpTransportTests : IDisposable
             NetWait.For(() => hostEvents.Disconnected.Any(d => d.Connection == number), $"the host to drop raw peer {number}");
             Assert.Equal(TransportCloseReason.Failed, hostEvents.Disconnected.Single(d => d.Connection == number).Reason);
             NetWait.For(() => SeesClose(raw), $"raw peer {number} to see the close");
+            // Lines logged on the transport's owner reach the log through a hand-off, a moment after the close.
+            NetWait.For(() => _log.Warnings.Any(w => w.Contains($"TCP connection {number} ")), $"the warning for raw peer {number}");
             Assert.Single(_log.Warnings, w => w.Contains($"TCP connection {number} "));
         }
         Assert.DoesNotContain(hostEvents.Disconnected, d => d.Connection == 1);
@@ -209,6 +211,7 @@ public sealed class TcpTransportTests : IDisposable
         Assert.Equal(Enumerable.Range(0, sent), b.MessagesFrom(0).Select(IndexOf));
         var drop = Assert.Single(hostEvents.Disconnected);
         Assert.Equal((3u, TransportCloseReason.QueueOverflow), (drop.Connection, drop.Reason));
+        NetWait.For(() => _log.Warnings.Any(w => w.Contains("TCP connection 3 ") && w.Contains("queue")), "the overflow's warning");
         Assert.Single(_log.Warnings, w => w.Contains("TCP connection 3 ") && w.Contains("queue"));
         Assert.Single(_log.Warnings);
         Assert.Empty(a.Disconnected);

@@ -278,6 +278,8 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         var (connection, reason, _) = Assert.Single(hostListener.Disconnected);
         Assert.Equal((2u, TransportCloseReason.QueueOverflow), (connection, reason));
         Assert.True(sentToRelayed < 20 * limit, $"{sentToRelayed} bytes went to the stalled peer before it was dropped");
+        // Lines logged on the transport's owner reach the log through a hand-off, a moment after the close.
+        NetWait.For(() => sink.Warnings.Any(w => w.Contains("connection 2", StringComparison.Ordinal)), "the overflow's warning");
         Assert.Single(sink.Warnings, w => w.Contains("connection 2", StringComparison.Ordinal));
         Assert.DoesNotContain(sink.Lines, l => l.Text.Contains("   at ", StringComparison.Ordinal));
 
