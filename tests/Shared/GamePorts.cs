@@ -21,39 +21,25 @@ public static class GamePorts
         for (var attempt = 0; attempt < 1000; attempt++)
         {
             var port = Random.Shared.Next(FirstPort, LastPort);
-            if (CanBindLoopback(ProtocolType.Udp, port) && CanBindLoopback(ProtocolType.Tcp, port))
+            if (CanBind(ProtocolType.Udp, IPAddress.Loopback, port) && CanBind(ProtocolType.Tcp, IPAddress.Loopback, port))
                 return port;
         }
         throw new InvalidOperationException($"No free port between {FirstPort} and {LastPort} on 127.0.0.1.");
     }
 
-    private static bool CanBindLoopback(ProtocolType protocol, int port)
-    {
-        try
-        {
-            using var socket = protocol == ProtocolType.Tcp
-                ? new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-                : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Whether a socket can be bound on every address at <paramref name="port"/>, as the game binds it.</summary>
-    public static bool CanBind(ProtocolType protocol, int port)
+    #pragma warning disable RS0030 // Binds as the game binds its fixed port, to learn whether the game could; nothing is sent.
+    public static bool CanBind(ProtocolType protocol, int port) => CanBind(protocol, IPAddress.Any, port);
+    #pragma warning restore RS0030
+
+    private static bool CanBind(ProtocolType protocol, IPAddress address, int port)
     {
         try
         {
             using var socket = protocol == ProtocolType.Tcp
                 ? new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
                 : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            #pragma warning disable RS0030 // Binds as the game binds its fixed port, to learn whether the game could; nothing is sent.
-            socket.Bind(new IPEndPoint(IPAddress.Any, port));
-            #pragma warning restore RS0030
+            socket.Bind(new IPEndPoint(address, port));
             return true;
         }
         catch (SocketException)
