@@ -1,26 +1,29 @@
-using Quillmoor.Engine;
-
 namespace Quillmoor.Net;
 
 /// <summary>
 /// Runs received remote-call handlers for the whole process: on the network thread that received them (the default,
-/// for tools and servers without a scene), or, after <see cref="UseMainThread"/>, handed to the engine's main thread.
-/// An endpoint given its own dispatcher uses that instead.
+/// for tools and servers without a scene), or, after <see cref="UseMainThread(IMainThreadQueue)"/>, handed to the
+/// game's main thread (the engine binding's <c>UseMainThread()</c> plugs in the engine's). An endpoint given its own
+/// dispatcher uses that instead.
 /// </summary>
 public static class NetworkRpcRunner
 {
-    private static volatile bool s_mainThread;
+    private static volatile IMainThreadQueue? s_mainThread;
 
-    public static bool RunsOnMainThread => s_mainThread;
+    public static bool RunsOnMainThread => s_mainThread is not null;
 
-    public static void UseMainThread() => s_mainThread = true;
+    public static void UseMainThread(IMainThreadQueue mainThread)
+    {
+        ArgumentNullException.ThrowIfNull(mainThread);
+        s_mainThread = mainThread;
+    }
 
-    public static void UseNetworkThread() => s_mainThread = false;
+    public static void UseNetworkThread() => s_mainThread = null;
 
     /// <summary>Runs the handler now or hands it on; a handler that throws is logged, never passed to the network thread.</summary>
     internal static void Run(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, bool deferInline, Action<Action> defer)
     {
-        if (dispatcher is null && !s_mainThread && !deferInline)
+        if (dispatcher is null && s_mainThread is null && !deferInline)
             Invoke(args, handler);
         else
             HandOn(args, handler, dispatcher, defer);
@@ -30,12 +33,13 @@ public static class NetworkRpcRunner
     private static void HandOn(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, Action<Action> defer)
     {
         Action work = () => Invoke(args, handler);
+        var mainThread = s_mainThread;
         if (dispatcher is not null)
             dispatcher(work);
-        else if (s_mainThread && OwnerLoop.Current is not null)
-            MainThread.EnqueueAtFrameStart(work);
-        else if (s_mainThread)
-            MainThread.Enqueue(work);
+        else if (mainThread is not null && OwnerLoop.Current is not null)
+            mainThread.EnqueueAtFrameStart(work);
+        else if (mainThread is not null)
+            mainThread.Enqueue(work);
         else
             defer(work);
     }
