@@ -2,9 +2,8 @@ namespace Quillmoor.Net;
 
 /// <summary>
 /// Runs received remote-call handlers for the whole process: on the network thread that received them (the default,
-/// for tools and servers without a scene), or, after <see cref="UseMainThread(IMainThreadQueue)"/>, handed to the
-/// game's main thread (the engine binding's <c>UseMainThread()</c> plugs in the engine's). An endpoint given its own
-/// dispatcher uses that instead.
+/// for tools and servers without a scene), or, after <see cref="UseMainThread"/>, handed to the engine's main thread.
+/// An endpoint given its own dispatcher uses that instead.
 /// </summary>
 public static class NetworkRpcRunner
 {
@@ -12,11 +11,8 @@ public static class NetworkRpcRunner
 
     public static bool RunsOnMainThread => s_mainThread is not null;
 
-    public static void UseMainThread(IMainThreadQueue mainThread)
-    {
-        ArgumentNullException.ThrowIfNull(mainThread);
-        s_mainThread = mainThread;
-    }
+    /// <summary>The engine binding's <c>UseMainThread()</c> passes the engine's main thread.</summary>
+    public static void UseMainThread(IMainThreadQueue mainThread) => s_mainThread = mainThread;
 
     public static void UseNetworkThread() => s_mainThread = null;
 
