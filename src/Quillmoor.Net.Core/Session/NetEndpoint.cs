@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using Quillmoor.Engine;
 
 namespace Quillmoor.Net;
 
@@ -395,11 +394,11 @@ public sealed partial class NetEndpoint : ITransportListener
             toFlush.Add(transport);
     }
 
-    /// <summary>Records a failure the caller will not see as an exception: the network log and the engine log.</summary>
+    /// <summary>Records a failure the caller will not see as an exception: the network log and the error destination.</summary>
     private static void ReportFailure(string message)
     {
         NetLog.LogWarning(message);
-        Log.Error(message);
+        NetErrors.Report(message);
     }
 
     /// <summary>
