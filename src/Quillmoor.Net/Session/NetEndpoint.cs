@@ -36,7 +36,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly NetLogThrottle _dropLog;
     private volatile INetTransport? _transport;
     private volatile OwnerLoop? _owner;
-    private Action<Action>? _gameThread;
+    private volatile Action<Action>? _gameThread;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
     private volatile NetPlayer[] _players = [];
@@ -311,12 +311,36 @@ public sealed partial class NetEndpoint : ITransportListener
     public Action<Action>? GameThread
     {
         get => _gameThread;
-        set
+        set => OnOwner(() => SwitchGameThread(value));
+    }
+
+    /// <summary>
+    /// Hands the session's events to a new game side at one point of their stream, on the owner: there
+    /// <paramref name="subscribe"/> runs and the hand-off turns to <paramref name="gameThread"/>, and then
+    /// <paramref name="caughtUp"/> is told, on the game side and before any later event, what the session was at that
+    /// point (connected, the host's scene, its objects). An event raised before that point is in what it is told and
+    /// reaches none of the new handlers; one raised after reaches them and comes after it. Nothing is told twice or lost,
+    /// whenever the owner reads the welcome.
+    /// </summary>
+    internal void TakeOver(Action<Action>? gameThread, Action subscribe, Action<bool, int, IReadOnlyList<NetworkObject>> caughtUp)
+    {
+        OnOwner(() =>
         {
-            _gameThread = value;
-            if (_owner is { } owner)
-                owner.GameThread = value;
-        }
+            SwitchGameThread(gameThread);
+            subscribe();
+            var connected = _isConnected;
+            var hostScene = _hostSceneBuildIndex;
+            var objects = _publishedObjects;
+            Defer(() => caughtUp(connected, hostScene, objects));
+        });
+    }
+
+    /// <summary>On the owner (or where there is none): what is handed off from now on goes to <paramref name="gameThread"/>.</summary>
+    private void SwitchGameThread(Action<Action>? gameThread)
+    {
+        _gameThread = gameThread;
+        if (_owner is { } owner)
+            owner.GameThread = gameThread;
     }
 
     /// <summary>True on the thread that owns this session's socket and protocol (never on the simulated network).</summary>

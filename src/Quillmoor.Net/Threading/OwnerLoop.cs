@@ -60,7 +60,10 @@ public sealed class OwnerLoop
 
     public string Name => _name;
 
-    /// <summary>Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this session's.</summary>
+    /// <summary>
+    /// Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this
+    /// session's. Set on the owner (or before it starts), so each hand-off goes wholly to one side or the other.
+    /// </summary>
     public Action<Action>? GameThread
     {
         get => _gameThread;
