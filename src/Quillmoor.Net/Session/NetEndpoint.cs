@@ -13,8 +13,8 @@ namespace Quillmoor.Net;
 /// Messages are handled on the transport's owner thread (UDP and TCP alike), one at a time and without a lock, so the
 /// session's state changes in the order its messages arrive; the game's calls are posted to that thread. Nothing there
 /// waits on a socket, a file or game code: sends only queue on their connection, and events, handlers and log lines are
-/// handed off to the game's main thread, in order. A transport without an owner (the simulated network, a bad link
-/// over a real one) takes a lock instead.
+/// handed off to the game's main thread, in order. A bad link over a real transport lives on the same owner; a
+/// transport without an owner (the simulated network) takes a lock instead.
 /// The host is network id <see cref="NetPlayer.HostId"/> (0).
 /// </remarks>
 public sealed partial class NetEndpoint : ITransportListener
@@ -346,6 +346,9 @@ public sealed partial class NetEndpoint : ITransportListener
     /// <summary>True on the thread that owns this session's socket and protocol (never on the simulated network).</summary>
     internal bool IsOnOwnerThread => _owner is { IsOwnerThread: true };
 
+    /// <summary>The thread that owns this session's protocol once it binds or connects; null on the simulated network.</summary>
+    internal OwnerLoop? Owner => _owner;
+
     private void TakeOwner(INetTransport transport)
     {
         var owner = (transport as IOwnedTransport)?.Owner;
@@ -428,7 +431,7 @@ public sealed partial class NetEndpoint : ITransportListener
 
     /// <summary>
     /// Enters the protocol. A session with an owner thread is entered only there, and needs no lock; one without (the
-    /// simulated network, a bad link over a real one) takes the session's lock. Leaving the outermost scope flushes the
+    /// simulated network) takes the session's lock. Leaving the outermost scope flushes the
     /// sends and hands off (owner) or runs (elsewhere) what was deferred.
     /// </summary>
     private GateScope Enter()
