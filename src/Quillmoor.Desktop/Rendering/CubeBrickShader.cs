@@ -164,9 +164,12 @@ internal sealed unsafe class CubeBrickShader : IWholeCubeShader
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>The brick shader where it compiles with every input it reads, else null. Needs the GL context.</summary>
+    /// <summary>The brick shader where the GL library answers and the shader compiles with every input it reads, else null. Needs the GL context.</summary>
     public static CubeBrickShader? TryLoad()
     {
+        // Each pixel's ray comes from the viewport, which only the GL library itself tells.
+        if (!GlPoints.CanReadViewport)
+            return null;
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(shader))
             shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
