@@ -90,22 +90,16 @@ internal sealed unsafe class CubeBrickShader : IWholeCubeShader
             // The cell the ray enters by the face it crossed, whatever rounding says.
             vec3 entered = mix(vec3(boxHigh), vec3(boxLow), greaterThan(dir, vec3(0.0)));
             cell = ivec3(mix(vec3(cell), entered, crossed));
+            // The walk only finds the cube; it is shaded once after it, as a software GL runs the loop's body for
+            // all the pixels it shades together until the last of them is done.
+            bool found = false;
             for (int i = 0; i < 48; i++)
             {
                 int index = cell.x | (cell.y << 4) | (cell.z << 8);
                 if (((occupancy[index >> 5] >> (index & 31)) & 1) != 0)
                 {
-                    vec3 n = -crossed * vec3(stepping);
-                    n.z = -n.z;
-                    vec3 hit = eye + ray * t;
-                    vec4 color = texelFetch(colors, ivec2(cell.x + 16 * cell.z, cell.y - lowRow), 0);
-                    vec3 centre = brickCorner + vec3(cell) + 0.5;
-                    centre.z = -centre.z;
-                    float rim = rimShade(faceRimDistance(hit, n), rimChange(centre));
-                    finalColor = vec4(litFace(color.rgb, n) * rim, color.a);
-                    vec4 clip = viewProjection * vec4(hit, 1.0);
-                    gl_FragDepth = (clip.z / clip.w) * 0.5 + 0.5;
-                    return;
+                    found = true;
+                    break;
                 }
                 vec3 next = (vec3(cell) + ahead - from) * inverse;
                 crossed = next.x <= next.y && next.x <= next.z ? vec3(1.0, 0.0, 0.0)
@@ -113,9 +107,20 @@ internal sealed unsafe class CubeBrickShader : IWholeCubeShader
                 t = dot(next, crossed);
                 cell += ivec3(crossed) * stepping;
                 if (any(lessThan(cell, boxLow)) || any(greaterThan(cell, boxHigh)))
-                    discard;
+                    break;
             }
-            discard;
+            if (!found)
+                discard;
+            vec3 n = -crossed * vec3(stepping);
+            n.z = -n.z;
+            vec3 hit = eye + ray * t;
+            vec4 color = texelFetch(colors, ivec2(cell.x + 16 * cell.z, cell.y - lowRow), 0);
+            vec3 centre = brickCorner + vec3(cell) + 0.5;
+            centre.z = -centre.z;
+            float rim = rimShade(faceRimDistance(hit, n), rimChange(centre));
+            finalColor = vec4(litFace(color.rgb, n) * rim, color.a);
+            vec4 clip = viewProjection * vec4(hit, 1.0);
+            gl_FragDepth = (clip.z / clip.w) * 0.5 + 0.5;
         }
         """;
 
