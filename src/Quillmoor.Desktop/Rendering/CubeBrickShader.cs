@@ -175,9 +175,7 @@ internal sealed unsafe class CubeBrickShader : IWholeCubeShader
         // Each pixel's ray comes from the viewport, which only the GL library itself tells.
         if (!GlPoints.CanReadViewport)
             return null;
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(shader))
-            shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
+        var shader = GridFaceShading.LoadWithConservativeDepth(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(shader))
             return null;
         var position = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");

@@ -71,9 +71,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
     /// <summary>Needs the GL context.</summary>
     public CubeImpostorShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
+        _shader = GridFaceShading.LoadWithConservativeDepth(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("The cube impostor shader did not compile.");
         PositionLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");

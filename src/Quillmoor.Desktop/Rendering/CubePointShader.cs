@@ -120,9 +120,7 @@ internal sealed class CubePointShader : IWholeCubeShader
     {
         if (!GlPoints.IsAvailable)
             return null;
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(shader))
-            shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
+        var shader = GridFaceShading.LoadWithConservativeDepth(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(shader))
             return null;
         var loaded = new CubePointShader(shader);

@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>
@@ -82,4 +84,16 @@ internal static class GridFaceShading
         layout(depth_greater) out float gl_FragDepth;
 
         """;
+
+    /// <summary>
+    /// Compiles a shader whose fragment source holds <see cref="ConservativeDepth"/>, again without those lines where
+    /// the GL lacks the extension; the result may still be invalid (check <see cref="Raylib.IsShaderValid"/>).
+    /// </summary>
+    public static Shader LoadWithConservativeDepth(string vertexSource, string fragmentSource)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (!Raylib.IsShaderValid(shader))
+            shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource.Replace(ConservativeDepth, "", StringComparison.Ordinal));
+        return shader;
+    }
 }
