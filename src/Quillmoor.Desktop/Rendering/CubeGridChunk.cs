@@ -16,7 +16,7 @@ internal sealed class CubeGridChunk(CubeCell key, InstanceBatch[] faces, IWholeC
     /// <summary>Indexed like the grid's face directions.</summary>
     public InstanceBatch[] Faces { get; } = faces;
 
-    /// <summary>Every cube with a face uncovered, one point or triangle each.</summary>
+    /// <summary>Every cube with a face uncovered, drawn whole: one brick for them all, or a point or a triangle each.</summary>
     public IWholeCubeBatch WholeCubes { get; } = wholeCubes;
 
     /// <summary>Drawn as <see cref="WholeCubes"/> rather than as <see cref="Faces"/>: fewer triangles that way.</summary>

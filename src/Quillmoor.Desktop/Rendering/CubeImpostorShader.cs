@@ -65,17 +65,13 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
     private readonly Mesh _triangleMesh;
     private readonly int _viewProjectionLocation;
     private readonly int _eyeLocation;
-    private readonly int _lightDirectionLocation;
-    private readonly int _lightColorLocation;
-    private readonly int _ambientLocation;
+    private readonly LightUniforms _light;
     private bool _disposed;
 
     /// <summary>Needs the GL context.</summary>
     public CubeImpostorShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
+        _shader = GridFaceShading.LoadWithConservativeDepth(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("The cube impostor shader did not compile.");
         PositionLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
@@ -85,9 +81,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
             throw new InvalidOperationException("The cube impostor shader lost one of its inputs.");
         _viewProjectionLocation = Raylib.GetShaderLocation(_shader, "viewProjection");
         _eyeLocation = Raylib.GetShaderLocation(_shader, "eye");
-        _lightDirectionLocation = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColorLocation = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientLocation = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _light = new LightUniforms(_shader);
         _triangleMesh = MeshBuilder.CircleTriangle();
     }
 
@@ -103,12 +97,7 @@ internal sealed class CubeImpostorShader : IInstanceAttributes, IWholeCubeShader
 
     public int ColorLocation { get; }
 
-    public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient)
-    {
-        Raylib.SetShaderValue(_shader, _lightDirectionLocation, glDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLocation, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLocation, ambient, ShaderUniformDataType.Vec3);
-    }
+    public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient) => _light.Set(glDirection, color, ambient);
 
     public void Begin(Vector3 worldEye)
     {

@@ -92,9 +92,7 @@ internal sealed class CubePointShader : IWholeCubeShader
     private readonly int _viewportLocation;
     private readonly int _maxPointSizeLocation;
     private readonly int _eyeLocation;
-    private readonly int _lightDirectionLocation;
-    private readonly int _lightColorLocation;
-    private readonly int _ambientLocation;
+    private readonly LightUniforms _light;
     private bool _disposed;
 
     private CubePointShader(Shader shader)
@@ -111,9 +109,7 @@ internal sealed class CubePointShader : IWholeCubeShader
         _viewportLocation = Raylib.GetShaderLocation(shader, "viewport");
         _maxPointSizeLocation = Raylib.GetShaderLocation(shader, "maxPointSize");
         _eyeLocation = Raylib.GetShaderLocation(shader, "eye");
-        _lightDirectionLocation = Raylib.GetShaderLocation(shader, "lightDir");
-        _lightColorLocation = Raylib.GetShaderLocation(shader, "lightColor");
-        _ambientLocation = Raylib.GetShaderLocation(shader, "ambientColor");
+        _light = new LightUniforms(shader);
     }
 
     /// <summary>
@@ -124,9 +120,7 @@ internal sealed class CubePointShader : IWholeCubeShader
     {
         if (!GlPoints.IsAvailable)
             return null;
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(shader))
-            shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace(GridFaceShading.ConservativeDepth, "", StringComparison.Ordinal));
+        var shader = GridFaceShading.LoadWithConservativeDepth(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(shader))
             return null;
         var loaded = new CubePointShader(shader);
@@ -139,12 +133,7 @@ internal sealed class CubePointShader : IWholeCubeShader
     /// <summary>The GL draws no larger point; the box of a cube wider than that would be cut.</summary>
     public float MaxCubePixels => GlPoints.MaxSize - 1f;
 
-    public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient)
-    {
-        Raylib.SetShaderValue(_shader, _lightDirectionLocation, glDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLocation, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLocation, ambient, ShaderUniformDataType.Vec3);
-    }
+    public void SetLight(Vector3 glDirection, Vector3 color, Vector3 ambient) => _light.Set(glDirection, color, ambient);
 
     public void Begin(Vector3 worldEye)
     {

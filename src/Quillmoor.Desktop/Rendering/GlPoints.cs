@@ -4,8 +4,9 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The few GL calls drawing points needs that raylib does not pass through: sizing points from the vertex shader and
-/// drawing a buffer as points. They come straight from the system's GL library, which serves the context raylib made
-/// current; where it cannot be reached, <see cref="IsAvailable"/> is false and the grid draws triangles instead.
+/// drawing a buffer as points, and reading the viewport, which the brick shader needs too. They come straight from the
+/// system's GL library, which serves the context raylib made current; where it cannot be reached,
+/// <see cref="IsAvailable"/> and <see cref="CanReadViewport"/> are false and the grid draws triangles instead.
 /// </summary>
 internal static partial class GlPoints
 {
@@ -25,6 +26,10 @@ internal static partial class GlPoints
     public static float MaxSize { get; private set; }
 
     private static bool? s_available;
+    private static bool? s_viewportReadable;
+
+    /// <summary>Whether the GL library answers <see cref="CurrentViewport"/>, however large its points; needs the GL context.</summary>
+    public static bool CanReadViewport => s_viewportReadable ??= ProbeViewport();
 
     public static void EnableProgramPointSize() => GlEnable(ProgramPointSize);
 
@@ -38,6 +43,19 @@ internal static partial class GlPoints
         var values = stackalloc int[4];
         GlGetIntegerv(Viewport, values);
         return (values[0], values[1], values[2], values[3]);
+    }
+
+    private static bool ProbeViewport()
+    {
+        try
+        {
+            _ = CurrentViewport();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     private static unsafe bool Probe()

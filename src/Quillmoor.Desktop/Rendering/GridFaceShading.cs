@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>
@@ -22,15 +24,26 @@ internal static class GridFaceShading
         // bit wide far off, a thin bevel close up. Cube centres stand on whole numbers (the mirror keeps them
         // there), so a cube's own square of a face is found from the position alone, however many cubes one drawn
         // face spans. The axis along the normal is left out: the face lies on a cell boundary there.
-        float faceRim(vec3 world, vec3 n)
+        float faceRimDistance(vec3 world, vec3 n)
         {
             vec3 fromCentre = abs(fract(world + 0.5) - 0.5);
             vec3 a = abs(n);
             float edge = a.x > a.y && a.x > a.z ? max(fromCentre.y, fromCentre.z)
                 : a.y > a.z ? max(fromCentre.x, fromCentre.z) : max(fromCentre.x, fromCentre.y);
-            float rim = 0.5 - edge;
-            float width = max(fwidth(rim) * 1.25, 0.03);
+            return 0.5 - edge;
+        }
+
+        // change: how much the rim distance changes from one pixel to the next, across and up together.
+        float rimShade(float rim, float change)
+        {
+            float width = max(change * 1.25, 0.03);
             return mix(0.6, 1.0, smoothstep(0.0, width, rim));
+        }
+
+        float faceRim(vec3 world, vec3 n)
+        {
+            float rim = faceRimDistance(world, n);
+            return rimShade(rim, fwidth(rim));
         }
 
         """;
@@ -71,4 +84,16 @@ internal static class GridFaceShading
         layout(depth_greater) out float gl_FragDepth;
 
         """;
+
+    /// <summary>
+    /// Compiles a shader whose fragment source holds <see cref="ConservativeDepth"/>, again without those lines where
+    /// the GL lacks the extension; the result may still be invalid (check <see cref="Raylib.IsShaderValid"/>).
+    /// </summary>
+    public static Shader LoadWithConservativeDepth(string vertexSource, string fragmentSource)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (!Raylib.IsShaderValid(shader))
+            shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource.Replace(ConservativeDepth, "", StringComparison.Ordinal));
+        return shader;
+    }
 }

@@ -2,7 +2,7 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.Desktop;
 
-/// <summary>The cubes of a chunk drawn whole, each by one primitive whose pixels cast a ray at the cube.</summary>
+/// <summary>The cubes of a chunk drawn whole, by primitives whose pixels cast rays at the cubes: one box for the chunk, or one a cube.</summary>
 internal interface IWholeCubeBatch : IDisposable
 {
     int Count { get; }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quillmoor.Desktop;
 
-/// <summary>A shader that draws grid cubes whole, one primitive a cube, and makes the batches it draws.</summary>
+/// <summary>A shader that draws grid cubes whole, a chunk or a cube a primitive, and makes the batches it draws.</summary>
 internal interface IWholeCubeShader : IDisposable
 {
     /// <summary>The widest a cube may stand on screen, in pixels, and still be drawn whole.</summary>

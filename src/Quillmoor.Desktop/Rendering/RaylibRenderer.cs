@@ -52,15 +52,18 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _text = new TextLayout(_font);
     }
 
-    /// <summary>Set to 1 to draw far scattered cubes as triangles even where the GL draws large points.</summary>
-    public const string NoPointsVariable = "QUILLMOOR_NO_CUBE_POINTS";
-
-    /// <summary>Far scattered cubes as points where the GL has them, else as triangles.</summary>
+    /// <summary>Far scattered cubes as bricks, points or triangles: the first the GL and the settings allow.</summary>
     private static IWholeCubeShader WholeCubeShader()
     {
-        if (Environment.GetEnvironmentVariable(NoPointsVariable) != "1" && CubePointShader.TryLoad() is { } points)
-            return points;
-        return new CubeImpostorShader();
+        var order = WholeCubeWays.InOrder(
+            Environment.GetEnvironmentVariable(WholeCubeWays.NoPointsVariable),
+            Environment.GetEnvironmentVariable(WholeCubeWays.NoBricksVariable));
+        return WholeCubeWays.First<IWholeCubeShader>(order, way => way switch
+        {
+            WholeCubeWay.Bricks => CubeBrickShader.TryLoad(),
+            WholeCubeWay.Points => CubePointShader.TryLoad(),
+            _ => new CubeImpostorShader(),
+        });
     }
 
     /// <summary>Chunks of the cube grid still waiting to be drawn as they now stand.</summary>
