@@ -5,19 +5,24 @@ namespace Quillmoor.EndToEnd.Tests.Support;
 /// <summary>An Xvfb server on a free display number, 1280x720 at 24 bits, stopped on dispose.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    // Tests run side by side: a number one of them took is not tried by another in this process.
+    private static readonly HashSet<int> Taken = [];
+
     private readonly Process _server;
+    private readonly int _number;
 
     public VirtualDisplay(int width = 1280, int height = 720)
     {
         // A number that looked free can still be taken by a server on its way in or out: then the next one is tried.
         for (var attempt = 0; ; attempt++)
         {
-            var number = FreeDisplayNumber(attempt);
-            Name = $":{number}";
+            _number = FreeDisplayNumber(attempt);
+            Name = $":{_number}";
             _server = Start(Name, width, height);
             if (WaitUntilServed())
                 return;
             Stop(_server);
+            Release(_number);
             if (attempt == 4)
                 throw new InvalidOperationException($"Xvfb did not start on {Name}.");
         }
@@ -78,8 +83,14 @@ public sealed class VirtualDisplay : IDisposable
     {
         for (var number = 140 + Environment.ProcessId % 40 + skip * 7; number < 400; number++)
         {
-            if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
-                return number;
+            lock (Taken)
+            {
+                if (!Taken.Contains(number) && !File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                {
+                    Taken.Add(number);
+                    return number;
+                }
+            }
         }
         throw new InvalidOperationException("No free X display number.");
     }
@@ -87,7 +98,17 @@ public sealed class VirtualDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    public void Dispose() => Stop(_server);
+    public void Dispose()
+    {
+        Stop(_server);
+        Release(_number);
+    }
+
+    private static void Release(int number)
+    {
+        lock (Taken)
+            Taken.Remove(number);
+    }
 
     private static void Stop(Process server)
     {
