@@ -17,7 +17,7 @@ public sealed class DiscoveryTests : IDisposable
 
     public DiscoveryTests()
     {
-        NetLog.Sink = _log;
+        TestNetLog.Use(_log);
         LocalDiscovery.TargetAddress = "127.0.0.1";
     }
 
@@ -31,7 +31,7 @@ public sealed class DiscoveryTests : IDisposable
         foreach (var other in _others)
             other.Dispose();
         LocalDiscovery.TargetAddress = "255.255.255.255";
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class EndpointTests
 {
     [Theory]

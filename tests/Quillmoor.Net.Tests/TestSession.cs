@@ -30,14 +30,14 @@ internal sealed class TestSession : IDisposable
 
     public TestSession(TransportKind transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
     {
-        NetLog.Sink = Log;
+        TestNetLog.Use(Log);
         NetworkRpcRunner.UseNetworkThread();
         Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
     }
 
     public TestSession(SimulatedNetwork network, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
     {
-        NetLog.Sink = Log;
+        TestNetLog.Use(Log);
         NetworkRpcRunner.UseNetworkThread();
         Network = network;
         Pair = SimulatedPair.Start(network, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
@@ -80,6 +80,6 @@ internal sealed class TestSession : IDisposable
     public void Dispose()
     {
         Pair.Dispose();
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 }

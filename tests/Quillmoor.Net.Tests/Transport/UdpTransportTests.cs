@@ -19,13 +19,16 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     private readonly List<UdpTransport> _transports = [];
     private readonly List<IDisposable> _others = [];
 
+    // The lines of a test that reads none stay its own: other classes' tests run beside it.
+    private readonly RecordingNetLogSink _unread = TestNetLog.UseNew();
+
     public void Dispose()
     {
         foreach (var transport in _transports)
             transport.Shutdown(sayGoodbye: false);
         foreach (var other in _others)
             other.Dispose();
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]
@@ -248,7 +251,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void A_peer_that_never_acknowledges_is_dropped_as_queue_overflow_and_the_others_keep_receiving()
     {
         var sink = new RecordingNetLogSink();
-        NetLog.Sink = sink;
+        TestNetLog.Use(sink);
         const long limit = 64 * 1024;
         var host = Host(out var hostListener, Fast with { TimeoutMilliseconds = 3000, SendQueueLimitBytes = limit });
         Join(host, out var honestListener);
@@ -323,7 +326,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void Listen_and_connect_return_errors_instead_of_throwing()
     {
         var sink = new RecordingNetLogSink();
-        NetLog.Sink = sink;
+        TestNetLog.Use(sink);
         var host = Host(out _);
         var busy = new UdpTransport(true, Fast);
         _transports.Add(busy);
