@@ -47,9 +47,10 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Whether this server, and not another one on the same number, answers clients.</summary>
     private bool WaitUntilServed()
     {
-        // The socket can appear before the server answers: wait until a client gets an answer.
+        // The socket can appear before the server answers: wait until a client gets an answer. Another run's server on
+        // the same number answers too, and ours then gives up: the display is ours once its lock file names our server.
         var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!Answers())
+        while (!(HoldsTheLock() && Answers()))
         {
             if (_server.HasExited || DateTime.UtcNow > deadline)
                 return false;
@@ -57,11 +58,25 @@ public sealed class VirtualDisplay : IDisposable
             Thread.Sleep(100);
             #pragma warning restore RS0030
         }
-        // A server that could not have the display gives up at once; one still running after a moment serves it.
-        #pragma warning disable RS0030 // A short look at whether the server stays; bounded.
-        Thread.Sleep(200);
-        #pragma warning restore RS0030
-        return !_server.HasExited && Answers();
+        return !_server.HasExited && HoldsTheLock();
+    }
+
+    /// <summary>Whether the display's lock file holds this server's process id, as Xvfb writes it once it has the display.</summary>
+    private bool HoldsTheLock()
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{_number}-lock").Trim();
+            return int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid) && pid == _server.Id;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private bool Answers()
