@@ -5,24 +5,25 @@ namespace Quillmoor.EndToEnd.Tests.Support;
 /// <summary>An Xvfb server on a free display number, 1280x720 at 24 bits, stopped on dispose.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    // Tests run side by side: a number one of them took is not tried by another in this process.
-    private static readonly HashSet<int> Taken = [];
-
     private readonly Process _server;
     private readonly int _number;
+
+    // Held while the display is up: tests running side by side, in this process or another test run, never start two
+    // servers on one number (two servers that race for one number can leave a display that some clients cannot reach).
+    private readonly FileStream _claim;
 
     public VirtualDisplay(int width = 1280, int height = 720)
     {
         // A number that looked free can still be taken by a server on its way in or out: then the next one is tried.
         for (var attempt = 0; ; attempt++)
         {
-            _number = FreeDisplayNumber(attempt);
+            (_number, _claim) = ClaimFreeDisplayNumber(attempt);
             Name = $":{_number}";
             _server = Start(Name, width, height);
             if (WaitUntilServed())
                 return;
             Stop(_server);
-            Release(_number);
+            _claim.Dispose();
             if (attempt == 4)
                 throw new InvalidOperationException($"Xvfb did not start on {Name}.");
         }
@@ -36,7 +37,9 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var argument in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        // -noreset: by default the server resets when its last client leaves, and a game connecting during the reset
+        // (right after the test's own look at the display) is turned away.
+        foreach (var argument in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(argument);
         var server = Process.Start(info)!;
         server.BeginErrorReadLine();
@@ -94,17 +97,25 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Name { get; private set; }
 
-    private static int FreeDisplayNumber(int skip)
+    private static (int Number, FileStream Claim) ClaimFreeDisplayNumber(int skip)
     {
-        for (var number = 140 + Environment.ProcessId % 40 + skip * 7; number < 400; number++)
+        // Far above the numbers people start Xvfb on by hand, which a test's display would take from under them (and
+        // theirs, started over a stale lock, from under the test).
+        for (var number = 400 + Environment.ProcessId % 200 + skip * 7; number < 1000; number++)
         {
-            lock (Taken)
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+                continue;
+            try
             {
-                if (!Taken.Contains(number) && !File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    Taken.Add(number);
-                    return number;
-                }
+                var claim = new FileStream(Path.Combine(Path.GetTempPath(), $"quillmoor-display-{number}.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                // Another test may have had the number and let it go just now: its server's files tell.
+                if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                    return (number, claim);
+                claim.Dispose();
+            }
+            catch (IOException)
+            {
+                // Another test holds this number.
             }
         }
         throw new InvalidOperationException("No free X display number.");
@@ -116,13 +127,7 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         Stop(_server);
-        Release(_number);
-    }
-
-    private static void Release(int number)
-    {
-        lock (Taken)
-            Taken.Remove(number);
+        _claim.Dispose();
     }
 
     private static void Stop(Process server)
