@@ -17,7 +17,10 @@ public sealed class EndpointTests
         session.Host.PlayerAccepted += p => { lock (accepted) accepted.Add(p.Name); };
         var third = session.AddClient("Late");
 
-        Assert.Equal(["Late"], accepted);
+        // The host's event leaves its owner through a hand-off, so it may come just after the client is welcomed.
+        NetWait.For(() => { lock (accepted) return accepted.Count > 0; }, "the host to report the late player");
+        lock (accepted)
+            Assert.Equal(["Late"], accepted);
         Assert.Equal(3u, third.MyNetworkId);
         foreach (var endpoint in session.All)
         {

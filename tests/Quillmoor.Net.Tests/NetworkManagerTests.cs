@@ -108,5 +108,79 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Empty(_world.Log.Warnings);
     }
 
+    [Fact]
+    public void A_late_joiner_whose_welcome_and_the_hosts_next_scene_arrive_in_one_tick_follows_it_there_once()
+    {
+        var session = RawPeers();
+        var host = _world.Network.CreateHost(4);
+        session.Configure(host, 5000);
+        host.HostSceneBuildIndex = 0;
+        host.Bind(LoopbackPair.Loopback, 0);
+        _world.Track(host);
+        Assert.NotNull(host.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity));
+        // The host moves on to the field right after welcoming the joiner: both messages are on the wire at once.
+        host.PlayerAccepted += _ =>
+        {
+            host.HostSceneBuildIndex = 1;
+            host.CreateObject(TestSession.AvatarContract, 0, new Vector3(4, 0, 0), Quaternion.Identity);
+        };
+
+        var client = _world.Track(_world.Network.CreateClient());
+        var told = HostScenesTold();
+        client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
+        _world.Manager.Initialize(client);
+
+        _world.RunUntil(() => _world.Initialized.Count == 1 && SceneManager.ActiveScene.BuildIndex == 1, "the field's object to be built in the field");
+        _world.Host.RunFrames(10);
+        Assert.Equal([0, 1], told);
+        var avatar = Assert.Single(_world.Initialized);
+        Assert.Equal((1, new Vector3(4, 0, 0)), (avatar.SceneObject.Scene.BuildIndex, avatar.Transform.Position));
+        Assert.True(Component.IsAlive(avatar));
+        Assert.Empty(_world.Log.Warnings);
+    }
+
+    [Fact]
+    public void A_welcome_read_while_the_manager_takes_over_tells_it_the_hosts_scene_once()
+    {
+        var host = _world.Track(NetEndpoint.CreateHost(TransportKind.Udp, 4));
+        host.HostSceneBuildIndex = 1;
+        host.Bind(LoopbackPair.Loopback, 0);
+        var client = _world.Track(NetEndpoint.CreateClient(TransportKind.Udp));
+        using var welcomeRead = new ManualResetEventSlim();
+        using var takenOver = new ManualResetEventSlim();
+        // The client's owner stops where the welcome is read, until the manager has taken the session over.
+        client.WelcomeReadForTest = () =>
+        {
+            welcomeRead.Set();
+            takenOver.Wait(TimeSpan.FromSeconds(10));
+        };
+        client.Connect(LoopbackPair.Loopback, (ushort)host.LocalPort, localPort: 0);
+        Assert.True(welcomeRead.Wait(TimeSpan.FromSeconds(10)), "the welcome never came");
+
+        var told = HostScenesTold();
+        _world.Manager.Initialize(client);
+        takenOver.Set();
+
+        _world.RunRealTimeUntil(() => SceneManager.ActiveScene.BuildIndex == 1, "the host's scene to be loaded");
+        // What the welcome raised reaches the game before a round trip measured after it.
+        var measured = false;
+        client.PingReceived += _ => MainThread.Enqueue(() => measured = true);
+        client.Ping();
+        _world.RunRealTimeUntil(() => measured, "a round trip after the welcome");
+        Assert.Equal([1], told);
+    }
+
+    /// <summary>The host's scenes in the order the manager hears of them; it follows into each.</summary>
+    private List<int> HostScenesTold()
+    {
+        var told = new List<int>();
+        _world.Manager.FollowsHostInto = scene =>
+        {
+            told.Add(scene);
+            return true;
+        };
+        return told;
+    }
+
     private static TestSessionContracts RawPeers() => new();
 }

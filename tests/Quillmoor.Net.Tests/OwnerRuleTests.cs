@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>
-/// Over real UDP and TCP sockets each session's protocol runs on its owner thread and game work off it: a session is joined,
+/// Over real UDP and TCP sockets, plain or through a bad link, each session's protocol runs on its owner thread and game work off it: a session is joined,
 /// called through, relayed, written and left, and neither an event, a handler nor a log line runs on an owner, nor is
 /// a protocol touched off its owner (the debug build's checks record any breach, call handlers included).
 /// </summary>
@@ -11,13 +11,16 @@ namespace Quillmoor.Net.Tests;
 public sealed class OwnerRuleTests
 {
     [Theory]
-    [InlineData(TransportKind.Udp)]
-    [InlineData(TransportKind.Tcp)]
-    public void Game_work_never_runs_on_an_owner_and_the_protocol_never_off_it(TransportKind kind)
+    [InlineData(TransportKind.Udp, false)]
+    [InlineData(TransportKind.Tcp, false)]
+    [InlineData(TransportKind.Udp, true)]
+    [InlineData(TransportKind.Tcp, true)]
+    public void Game_work_never_runs_on_an_owner_and_the_protocol_never_off_it(TransportKind kind, bool badLink)
     {
         var before = OwnerRule.Breaches.Count;
         var onOwner = new ConcurrentQueue<string>();
-        using (var session = new TestSession(kind, clients: 2))
+        var link = badLink ? new LinkConditions { LatencyMilliseconds = 5, JitterMilliseconds = 5, Loss = 0.1 } : null;
+        using (var session = new TestSession(kind, clients: 2, badLink: link))
         {
             foreach (var endpoint in session.All)
             {
@@ -27,6 +30,8 @@ public sealed class OwnerRuleTests
                 endpoint.ObjectCreated += _ => Record(onOwner, "ObjectCreated");
                 endpoint.ObjectDestroyed += _ => Record(onOwner, "ObjectDestroyed");
             }
+            // Every session has its owner, the bad link's too: none takes a lock.
+            Assert.All(session.All, endpoint => Assert.NotNull(endpoint.Owner));
             var id = session.CreateOwnedBy(session.Client(0));
             var late = session.AddClient("Late");
             late.PlayerAccepted += p => Record(onOwner, $"PlayerAccepted {p} on the late client");

@@ -28,11 +28,13 @@ internal sealed class TestSession : IDisposable
 
     private readonly TestSessionContracts _contracts = new();
 
-    public TestSession(TransportKind transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
+    /// <summary>On loopback sockets; with <paramref name="badLink"/> every endpoint sees them through that link.</summary>
+    public TestSession(TransportKind transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000, LinkConditions? badLink = null)
     {
         TestNetLog.Use(Log);
         NetworkRpcRunner.UseNetworkThread();
-        Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
+        var endpoints = badLink is null ? null : new ConditionedEndpointFactory(badLink, seed: 3);
+        Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds), endpoints: endpoints);
     }
 
     public TestSession(SimulatedNetwork network, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)

@@ -82,6 +82,9 @@ public class MultiplayerMenu : Component
     // The one session this menu has under way: a client joining or joined, or a host.
     private NetEndpoint? _session;
 
+    // The address and port of the last join, as the player is told them.
+    private string _joiningAt = "";
+
     // One matchmaking query at a time, from the click until its answer is handled.
     private bool _matchmaking;
 
@@ -189,9 +192,7 @@ public class MultiplayerMenu : Component
         client.PlayerName = SessionName();
         GameSession.Prepare(client, networkLevel);
         client.JoinFailed += reason => MainThread.Enqueue(() => JoinFailed(client, reason));
-        // Before the manager subscribes, so the check runs before the manager would load the host's scene.
-        var menuScene = SceneManager.ActiveScene.BuildIndex;
-        client.HostSceneChanged += scene => MainThread.Enqueue(() => CheckHostScene(client, scene, menuScene, address, port));
+        _joiningAt = $"{address}:{port}";
         var started = transport == TransportKind.Tcp
             ? client.Connect(address, port)
             : client.Connect(address, port, natHost, natPort, holdObjectCreation: false, localPort: UdpClientLocalPort);
@@ -372,18 +373,20 @@ public class MultiplayerMenu : Component
     }
 
     /// <summary>
-    /// A host still in its menu, or in the scene after it, runs this game. Any other scene belongs to another game
-    /// of the build (a demonstration found through the same listing, say), whose objects this menu's contracts could
-    /// not place: the player leaves it and stays here.
+    /// The manager heard of the host's scene: a host still in its menu, or in the scene after it, runs this game. Any
+    /// other scene belongs to another game of the build (a demonstration found through the same listing, say), whose
+    /// objects this menu's contracts could not place: the player leaves it and stays here. Once the menu is gone the
+    /// player is in the game and follows its host anywhere.
     /// </summary>
-    private void CheckHostScene(NetEndpoint client, int scene, int menuScene, string address, ushort port)
+    private bool FollowsHostInto(NetEndpoint client, int scene, int menuScene)
     {
         if (!IsAlive(this) || _session != client || scene == menuScene || scene == menuScene + 1)
-            return;
-        Log.Error($"The host at {address}:{port} runs another game (scene {scene}), not the one this menu leads to; left it.");
+            return true;
+        Log.Error($"The host at {_joiningAt} runs another game (scene {scene}), not the one this menu leads to; left it.");
         LeaveSession();
-        Status($"The host at {address}:{port} runs a different game; pick another one.");
+        Status($"The host at {_joiningAt} runs a different game; pick another one.");
         SetToggledButtons(true);
+        return false;
     }
 
     /// <summary>Back: a session still in the menu (joining, or a host that stayed) ends here, sockets and all.</summary>
@@ -437,9 +440,9 @@ public class MultiplayerMenu : Component
             : mgr!.BuildRegistration(endpoint, GameId, ServerName, GameType, GameMode, GameComment, useElo, eloRequired);
         if (!endpoint.IsServer)
         {
-            // Whichever hears of the host's scene first, the manager or the menu's check, the wrong game is never loaded.
+            // The manager alone hears of the host's scene, and asks here before it loads one.
             var menuScene = SceneManager.ActiveScene.BuildIndex;
-            mgr!.FollowsHostInto = scene => !IsAlive(this) || _session != endpoint || scene == menuScene || scene == menuScene + 1;
+            mgr!.FollowsHostInto = scene => FollowsHostInto(endpoint, scene, menuScene);
         }
         GameSession.Begin(mgr!, endpoint, networkLevel, masterServerHost, masterServerPort, registration);
         ConnectionNotice.Watch(endpoint);

@@ -39,16 +39,23 @@ public sealed partial class NetworkManager : Component
         MasterServerPort = masterServerPort;
         Registration = registration;
         endpoint.HoldCallsUntilBound = true;
-        // What the endpoint's owner thread hands off reaches the game at the start of each frame.
-        endpoint.GameThread = MainThread.EnqueueAtFrameStart;
         foreach (var (contract, _) in _templates.Values)
             endpoint.Contracts.Register(contract);
-        endpoint.ObjectCreated += OnObjectCreatedAnyThread;
-        endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
-        endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
+        // From one point of the session's stream on, what its owner hands off reaches the game at the start of each
+        // frame: what came before that point (the welcome, objects) is told once, then the events that follow it.
+        endpoint.TakeOver(MainThread.EnqueueAtFrameStart, () =>
+        {
+            endpoint.ObjectCreated += OnObjectCreatedAnyThread;
+            endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;
+            endpoint.HostSceneChanged += OnHostSceneChangedAnyThread;
+        }, (connected, hostScene, objects) =>
+        {
+            if (!endpoint.IsServer && connected)
+                OnHostSceneChangedAnyThread(hostScene);
+            foreach (var existing in objects)
+                OnObjectCreatedAnyThread(existing);
+        });
         SceneManager.SceneLoaded += OnSceneLoaded;
-        // Subscribed first, then asked whether the welcome came already: see the fence where the welcome is read.
-        Interlocked.MemoryBarrier();
         Application.Quitting -= SayGoodbye;
         Application.Quitting += SayGoodbye;
         if (endpoint.IsServer)
@@ -56,11 +63,6 @@ public sealed partial class NetworkManager : Component
             endpoint.HostSceneBuildIndex = SceneManager.ActiveScene.BuildIndex;
             CollectScenePlaced(SceneManager.ActiveScene);
         }
-        else if (endpoint.IsConnected)
-            OnHostSceneChangedAnyThread(endpoint.HostSceneBuildIndex);
-        // Objects that came before the manager took over.
-        foreach (var existing in endpoint.Objects)
-            OnObjectCreatedAnyThread(existing);
         StartRegistrar(endpoint);
     }
 

@@ -65,10 +65,20 @@ public sealed class MenuScene : IDisposable
     /// </summary>
     public void RunNetworkUntil(Func<bool> condition, string what, int seconds = 10)
     {
-        if (_play is not null)
-            Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
-        else
-            Host.RunRealTimeUntil(condition, what, seconds);
+        try
+        {
+            if (_play is not null)
+                Host.RunUntil(condition, (int)Math.Ceiling(seconds / Host.FrameSeconds), what);
+            else
+                Host.RunRealTimeUntil(condition, what, seconds);
+        }
+        catch (TimeoutException timeout)
+        {
+            // A wait in vain says what the player was told and what went wrong, so a rare failure can be read afterwards.
+            var troubles = Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).TakeLast(10).Select(e => $"  {e.Level}: {e.Message}");
+            throw new TimeoutException(
+                $"{timeout.Message} Scene {ActiveScene}; the menu said \"{Menu.statusText?.Text}\"; warnings and errors:{Environment.NewLine}{string.Join(Environment.NewLine, troubles)}", timeout);
+        }
     }
 
     /// <summary>A game hosted by the test on 127.0.0.1 at an ephemeral port, running <paramref name="scene"/>, with a character of its own in the networked level.</summary>

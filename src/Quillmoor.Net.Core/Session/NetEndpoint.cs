@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using Quillmoor.Engine;
 
 namespace Quillmoor.Net;
 
@@ -13,8 +12,8 @@ namespace Quillmoor.Net;
 /// Messages are handled on the transport's owner thread (UDP and TCP alike), one at a time and without a lock, so the
 /// session's state changes in the order its messages arrive; the game's calls are posted to that thread. Nothing there
 /// waits on a socket, a file or game code: sends only queue on their connection, and events, handlers and log lines are
-/// handed off to the game's main thread, in order. A transport without an owner (the simulated network, a bad link
-/// over a real one) takes a lock instead.
+/// handed off to the game's main thread, in order. A bad link over a real transport lives on the same owner; a
+/// transport without an owner (the simulated network) takes a lock instead.
 /// The host is network id <see cref="NetPlayer.HostId"/> (0).
 /// </remarks>
 public sealed partial class NetEndpoint : ITransportListener
@@ -36,7 +35,7 @@ public sealed partial class NetEndpoint : ITransportListener
     private readonly NetLogThrottle _dropLog;
     private volatile INetTransport? _transport;
     private volatile OwnerLoop? _owner;
-    private Action<Action>? _gameThread;
+    private volatile Action<Action>? _gameThread;
     private IDisposable? _ticker;
     private long _clockOffsetMilliseconds;
     private volatile NetPlayer[] _players = [];
@@ -311,16 +310,43 @@ public sealed partial class NetEndpoint : ITransportListener
     public Action<Action>? GameThread
     {
         get => _gameThread;
-        set
+        set => OnOwner(() => SwitchGameThread(value));
+    }
+
+    /// <summary>
+    /// Hands the session's events to a new game side at one point of their stream, on the owner: there
+    /// <paramref name="subscribe"/> runs and the hand-off turns to <paramref name="gameThread"/>, and then
+    /// <paramref name="caughtUp"/> is told, on the game side and before any later event, what the session was at that
+    /// point (connected, the host's scene, its objects). An event raised before that point is in what it is told and
+    /// reaches none of the new handlers; one raised after reaches them and comes after it. Nothing is told twice or lost,
+    /// whenever the owner reads the welcome.
+    /// </summary>
+    internal void TakeOver(Action<Action>? gameThread, Action subscribe, Action<bool, int, IReadOnlyList<NetworkObject>> caughtUp)
+    {
+        OnOwner(() =>
         {
-            _gameThread = value;
-            if (_owner is { } owner)
-                owner.GameThread = value;
-        }
+            SwitchGameThread(gameThread);
+            subscribe();
+            var connected = _isConnected;
+            var hostScene = _hostSceneBuildIndex;
+            var objects = _publishedObjects;
+            Defer(() => caughtUp(connected, hostScene, objects));
+        });
+    }
+
+    /// <summary>On the owner (or where there is none): what is handed off from now on goes to <paramref name="gameThread"/>.</summary>
+    private void SwitchGameThread(Action<Action>? gameThread)
+    {
+        _gameThread = gameThread;
+        if (_owner is { } owner)
+            owner.GameThread = gameThread;
     }
 
     /// <summary>True on the thread that owns this session's socket and protocol (never on the simulated network).</summary>
     internal bool IsOnOwnerThread => _owner is { IsOwnerThread: true };
+
+    /// <summary>The thread that owns this session's protocol once it binds or connects; null on the simulated network.</summary>
+    internal OwnerLoop? Owner => _owner;
 
     private void TakeOwner(INetTransport transport)
     {
@@ -395,16 +421,16 @@ public sealed partial class NetEndpoint : ITransportListener
             toFlush.Add(transport);
     }
 
-    /// <summary>Records a failure the caller will not see as an exception: the network log and the engine log.</summary>
+    /// <summary>Records a failure the caller will not see as an exception: the network log and the error destination.</summary>
     private static void ReportFailure(string message)
     {
         NetLog.LogWarning(message);
-        Log.Error(message);
+        NetErrors.Report(message);
     }
 
     /// <summary>
     /// Enters the protocol. A session with an owner thread is entered only there, and needs no lock; one without (the
-    /// simulated network, a bad link over a real one) takes the session's lock. Leaving the outermost scope flushes the
+    /// simulated network) takes the session's lock. Leaving the outermost scope flushes the
     /// sends and hands off (owner) or runs (elsewhere) what was deferred.
     /// </summary>
     private GateScope Enter()

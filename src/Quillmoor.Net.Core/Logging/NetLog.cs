@@ -184,11 +184,11 @@ public static class NetLog
             "the game goes on and later failures of the sink are not reported.";
         try
         {
-            global::Quillmoor.Engine.Log.Error(report);
+            NetErrors.Report(report);
         }
         catch (Exception)
         {
-            // A handler of the engine log that throws must not undo the guard.
+            // A destination that throws must not undo the guard.
         }
         try
         {
@@ -196,7 +196,7 @@ public static class NetLog
         }
         catch (IOException)
         {
-            // No stderr to speak of: the engine log has the line.
+            // No stderr to speak of: the error destination has the line.
         }
     }
 }

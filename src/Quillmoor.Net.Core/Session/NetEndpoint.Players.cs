@@ -248,6 +248,9 @@ public sealed partial class NetEndpoint
 
     private static NetPlayer ReadPlayer(ref PacketReader reader) => new(reader.ReadVarUInt(), CleanName(reader.ReadString()), reader.ReadBool());
 
+    /// <summary>Runs where the welcome is read, once its state is in and before its events: tests hold the reader here.</summary>
+    internal Action? WelcomeReadForTest { get; set; }
+
     private void ReadWelcome(ref PacketReader reader)
     {
         var myId = reader.ReadVarUInt();
@@ -267,9 +270,7 @@ public sealed partial class NetEndpoint
         _players = players;
         Volatile.Write(ref _hostSceneBuildIndex, scene);
         _isConnected = true;
-        // A manager taking over now subscribes to the events and then reads IsConnected; the events below are read
-        // after this write. The fence keeps the two from passing each other, so one side always sees the other.
-        Interlocked.MemoryBarrier();
+        WelcomeReadForTest?.Invoke();
         // A distance set before the welcome was kept only here; the host learns it now.
         if (_proximityDistance != NetPlayer.DefaultProximityDistance)
             SendProximityDistance(_proximityDistance);

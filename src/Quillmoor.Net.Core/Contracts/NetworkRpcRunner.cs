@@ -1,5 +1,3 @@
-using Quillmoor.Engine;
-
 namespace Quillmoor.Net;
 
 /// <summary>
@@ -9,18 +7,19 @@ namespace Quillmoor.Net;
 /// </summary>
 public static class NetworkRpcRunner
 {
-    private static volatile bool s_mainThread;
+    private static volatile IMainThreadQueue? s_mainThread;
 
-    public static bool RunsOnMainThread => s_mainThread;
+    public static bool RunsOnMainThread => s_mainThread is not null;
 
-    public static void UseMainThread() => s_mainThread = true;
+    /// <summary>The engine binding's <c>UseMainThread()</c> passes the engine's main thread.</summary>
+    public static void UseMainThread(IMainThreadQueue mainThread) => s_mainThread = mainThread;
 
-    public static void UseNetworkThread() => s_mainThread = false;
+    public static void UseNetworkThread() => s_mainThread = null;
 
     /// <summary>Runs the handler now or hands it on; a handler that throws is logged, never passed to the network thread.</summary>
     internal static void Run(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, bool deferInline, Action<Action> defer)
     {
-        if (dispatcher is null && !s_mainThread && !deferInline)
+        if (dispatcher is null && s_mainThread is null && !deferInline)
             Invoke(args, handler);
         else
             HandOn(args, handler, dispatcher, defer);
@@ -30,12 +29,13 @@ public static class NetworkRpcRunner
     private static void HandOn(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, Action<Action> defer)
     {
         Action work = () => Invoke(args, handler);
+        var mainThread = s_mainThread;
         if (dispatcher is not null)
             dispatcher(work);
-        else if (s_mainThread && OwnerLoop.Current is not null)
-            MainThread.EnqueueAtFrameStart(work);
-        else if (s_mainThread)
-            MainThread.Enqueue(work);
+        else if (mainThread is not null && OwnerLoop.Current is not null)
+            mainThread.EnqueueAtFrameStart(work);
+        else if (mainThread is not null)
+            mainThread.Enqueue(work);
         else
             defer(work);
     }

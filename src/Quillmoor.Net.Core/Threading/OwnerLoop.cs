@@ -36,6 +36,7 @@ public sealed class OwnerLoop
     private Func<Socket?>? _socket;
     private Action<List<Socket>, List<Socket>>? _waitOn;
     private Func<int>? _sessionTimer;
+    private Func<int>? _linkTimer;
     private Action? _onExit;
     private volatile bool _sessionTimerWanted;
     private long _sessionDueTimestamp;
@@ -60,7 +61,10 @@ public sealed class OwnerLoop
 
     public string Name => _name;
 
-    /// <summary>Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this session's.</summary>
+    /// <summary>
+    /// Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this
+    /// session's. Set on the owner (or before it starts), so each hand-off goes wholly to one side or the other.
+    /// </summary>
     public Action<Action>? GameThread
     {
         get => _gameThread;
@@ -123,6 +127,13 @@ public sealed class OwnerLoop
             _sessionDueTimestamp = Stopwatch.GetTimestamp();
         });
     }
+
+    /// <summary>
+    /// Runs <paramref name="timer"/> on the owner at each round: it does what is due and returns the milliseconds until
+    /// something is due again (<see cref="Timeout.Infinite"/> for nothing). What adds work to it wakes the loop. A bad
+    /// link over the transport keeps its delays here. Null stops it.
+    /// </summary>
+    public void SetLinkTimer(Func<int>? timer) => Post(() => _linkTimer = timer);
 
     /// <summary>Has the session's timer run at the owner's next round (game code changed what it sends), not when it was due.</summary>
     public void RunSessionTimerSoon()
@@ -276,7 +287,7 @@ public sealed class OwnerLoop
                 // What the last wait found was handled by the pump: a round without a wait must not see it again.
                 _readable.Clear();
                 _writable.Clear();
-                var wait = Sooner(pumped, RunSessionTimer());
+                var wait = Sooner(Sooner(pumped, RunSessionTimer()), _linkTimer?.Invoke() ?? Timeout.Infinite);
                 RunPosted();
                 if (_again || _stopping)
                     continue;

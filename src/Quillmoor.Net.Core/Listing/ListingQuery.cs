@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using Quillmoor.Engine;
 
 namespace Quillmoor.Net;
 
@@ -53,7 +52,7 @@ internal static class ListingQuery
     private static List<ListingHost>? Fail(string message)
     {
         NetLog.LogWarning(message);
-        Log.Error(message);
+        NetErrors.Report(message);
         return null;
     }
 }

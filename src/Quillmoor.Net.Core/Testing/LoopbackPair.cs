@@ -10,10 +10,13 @@ public sealed class LoopbackPair : ISessionPair
 
     private readonly List<NetEndpoint> _clients = [];
 
-    private LoopbackPair(TransportKind transport, NetEndpoint host)
+    private readonly INetEndpointFactory? _endpoints;
+
+    private LoopbackPair(TransportKind transport, NetEndpoint host, INetEndpointFactory? endpoints)
     {
         Transport = transport;
         Host = host;
+        _endpoints = endpoints;
     }
 
     public TransportKind Transport { get; }
@@ -25,11 +28,12 @@ public sealed class LoopbackPair : ISessionPair
     /// <summary>
     /// Binds a host and connects <paramref name="clientCount"/> clients, waiting until each is welcomed and the host has
     /// marked it ready. <paramref name="configure"/> runs on every endpoint before it binds or connects (contracts, timeouts);
-    /// <paramref name="hostClock"/> times the host (the machine's clock when null).
+    /// <paramref name="hostClock"/> times the host (the machine's clock when null); <paramref name="endpoints"/> makes the
+    /// endpoints instead of plain sockets (a bad link over them), and then the machine's clock times them all.
     /// </summary>
-    public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds, INetClock? hostClock = null)
+    public static LoopbackPair Start(TransportKind transport, int clientCount, int maxConnections = 64, Action<NetEndpoint>? configure = null, int timeoutMilliseconds = NetWait.DefaultTimeoutMilliseconds, INetClock? hostClock = null, INetEndpointFactory? endpoints = null)
     {
-        var host = NetEndpoint.CreateHost(transport, maxConnections, hostClock);
+        var host = endpoints?.CreateHost(transport, maxConnections) ?? NetEndpoint.CreateHost(transport, maxConnections, hostClock);
         // Every client here comes from 127.0.0.1: the limit per address would be the limit of the test.
         host.Options = host.Options with { MaxPlayersPerAddress = maxConnections };
         host.PlayerName = "Host";
@@ -37,7 +41,7 @@ public sealed class LoopbackPair : ISessionPair
         host.Bind(Loopback, 0);
         if (!host.IsBound)
             throw new InvalidOperationException($"The {transport} host could not bind on {Loopback}.");
-        var pair = new LoopbackPair(transport, host);
+        var pair = new LoopbackPair(transport, host, endpoints);
         try
         {
             for (var i = 0; i < clientCount; i++)
@@ -62,7 +66,7 @@ public sealed class LoopbackPair : ISessionPair
     /// <summary>Connects a client without waiting: for tests of refusals.</summary>
     public NetEndpoint Connect(string name, Action<NetEndpoint>? configure = null)
     {
-        var client = NetEndpoint.CreateClient(Transport);
+        var client = _endpoints?.CreateClient(Transport) ?? NetEndpoint.CreateClient(Transport);
         client.PlayerName = name;
         configure?.Invoke(client);
         client.Connect(Loopback, (ushort)Host.LocalPort, localPort: 0);

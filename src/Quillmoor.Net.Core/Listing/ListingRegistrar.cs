@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using Quillmoor.Engine;
 
 namespace Quillmoor.Net;
 
@@ -101,7 +100,7 @@ internal sealed class ListingRegistrar
                 pause = _timings.RetryFirst;
                 var message = $"The game is not listed: the listing server at {Server} {failure}. Trying again while the game is hosted.";
                 NetLog.LogWarning(message);
-                Log.Error(message);
+                NetErrors.Report(message);
             }
             else
             {
@@ -197,7 +196,7 @@ internal sealed class ListingRegistrar
                 {
                     var message = $"The listing server at {Server} refused the game's record: {error}";
                     NetLog.LogWarning(message);
-                    Log.Error(message);
+                    NetErrors.Report(message);
                 }
                 else if (root.TryGetProperty("registered", out _) && !listed)
                 {

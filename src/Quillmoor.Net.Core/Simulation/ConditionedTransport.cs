@@ -5,34 +5,36 @@ namespace Quillmoor.Net;
 
 /// <summary>
 /// A real transport seen through a bad link: every message this side sends and every one it receives waits the
-/// link's latency and jitter, on a thread of its own that sleeps until the next is due. A lost reliable message
-/// comes late, as if sent again, and holds back the reliable ones behind it, so reliable messages still arrive once
-/// and in order; a lost unreliable one is gone, and an older one that a newer overtook is dropped.
+/// link's latency and jitter. The link lives on the real transport's owner thread, as the session above it does: its
+/// delays are kept by the owner's timer, so the session follows the owner rule on a bad link too. A lost reliable
+/// message comes late, as if sent again, and holds back the reliable ones behind it, so reliable messages still arrive
+/// once and in order; a lost unreliable one is gone, and an older one that a newer overtook is dropped.
 /// </summary>
-public sealed class ConditionedTransport : INetTransport, ITransportListener
+public sealed class ConditionedTransport : INetTransport, ITransportListener, IOwnedTransport
 {
     private readonly INetTransport _inner;
     private readonly LinkConditions _conditions;
+    // Owner only, as everything below but the counters.
     private readonly Random _random;
-    private readonly Lock _lock = new();
     private readonly PriorityQueue<Action, (long Due, long Order)> _due = new();
     private readonly Dictionary<(uint Connection, bool Outgoing), Lane> _lanes = [];
-    private readonly AutoResetEvent _wake = new(false);
-    private readonly Thread _thread;
     private ITransportListener? _listener;
     private long _order;
     private volatile bool _stopped;
     private long _messages;
     private long _lost;
 
+    /// <summary>A bad link over <paramref name="inner"/>, which must have an owner thread (both real transports do).</summary>
     public ConditionedTransport(INetTransport inner, LinkConditions conditions, int seed)
     {
         _inner = inner;
+        Owner = (inner as IOwnedTransport)?.Owner ?? throw new ArgumentException("A bad link goes over a transport with an owner thread.", nameof(inner));
         _conditions = conditions;
         _random = new Random(seed);
-        _thread = new Thread(Run) { IsBackground = true, Name = "bad link" };
-        _thread.Start();
+        Owner.SetLinkTimer(RunDue);
     }
+
+    public OwnerLoop Owner { get; }
 
     public bool IsServer => _inner.IsServer;
 
@@ -75,10 +77,7 @@ public sealed class ConditionedTransport : INetTransport, ITransportListener
     public void Shutdown(bool sayGoodbye)
     {
         _stopped = true;
-        _wake.Set();
         _inner.Shutdown(sayGoodbye);
-        if (Thread.CurrentThread != _thread)
-            _thread.Join(1000);
     }
 
     string? ITransportListener.OnHello(uint connection, ReadOnlySpan<byte> hello, string remote) => _listener!.OnHello(connection, hello, remote);
@@ -96,83 +95,74 @@ public sealed class ConditionedTransport : INetTransport, ITransportListener
         Schedule(connection, outgoing: false, null, () => _listener!.OnDisconnected(connection, reason, detail));
 
     /// <summary>
-    /// Puts work on the link. Reliable messages and connection events keep their order; a lost reliable message waits a
-    /// resend for each loss. Unreliable sends may be lost, and one that a newer overtook is dropped when due.
+    /// Puts work on the link, on the owner (work from another thread is posted there). Reliable messages and
+    /// connection events keep their order; a lost reliable message waits a resend for each loss. Unreliable sends may
+    /// be lost, and one that a newer overtook is dropped when due.
     /// </summary>
     private void Schedule(uint connection, bool outgoing, DeliveryKind? delivery, Action work)
     {
         if (_stopped)
             return;
-        var now = NowMilliseconds();
-        lock (_lock)
+        if (Owner is { IsOwnerThread: false, IsRunning: true })
         {
-            var lane = _lanes.TryGetValue((connection, outgoing), out var found) ? found : _lanes[(connection, outgoing)] = new Lane();
-            var delay = Delay();
-            long due;
-            if (delivery == DeliveryKind.UnreliableSequenced)
+            Owner.Post(() => Schedule(connection, outgoing, delivery, work));
+            return;
+        }
+        var now = NowMilliseconds();
+        var lane = _lanes.TryGetValue((connection, outgoing), out var found) ? found : _lanes[(connection, outgoing)] = new Lane();
+        var delay = Delay();
+        long due;
+        if (delivery == DeliveryKind.UnreliableSequenced)
+        {
+            Interlocked.Increment(ref _messages);
+            if (_random.NextDouble() < _conditions.Loss)
+            {
+                Interlocked.Increment(ref _lost);
+                return;
+            }
+            var sequence = ++lane.UnreliableScheduled;
+            due = now + delay;
+            var send = work;
+            work = () =>
+            {
+                if (sequence <= lane.UnreliableDone)
+                    return;
+                lane.UnreliableDone = sequence;
+                send();
+            };
+        }
+        else
+        {
+            if (delivery is not null)
             {
                 Interlocked.Increment(ref _messages);
-                if (_random.NextDouble() < _conditions.Loss)
+                while (_random.NextDouble() < _conditions.Loss)
                 {
                     Interlocked.Increment(ref _lost);
-                    return;
+                    delay += (2 * _conditions.LatencyMilliseconds) + _conditions.JitterMilliseconds + 20;
                 }
-                var sequence = ++lane.UnreliableScheduled;
-                due = now + delay;
-                var send = work;
-                work = () =>
-                {
-                    if (sequence <= lane.UnreliableDone)
-                        return;
-                    lane.UnreliableDone = sequence;
-                    send();
-                };
             }
-            else
-            {
-                if (delivery is not null)
-                {
-                    Interlocked.Increment(ref _messages);
-                    while (_random.NextDouble() < _conditions.Loss)
-                    {
-                        Interlocked.Increment(ref _lost);
-                        delay += (2 * _conditions.LatencyMilliseconds) + _conditions.JitterMilliseconds + 20;
-                    }
-                }
-                due = Math.Max(now + delay, lane.LastOrderedDue);
-                lane.LastOrderedDue = due;
-            }
-            _due.Enqueue(work, (due, _order++));
+            due = Math.Max(now + delay, lane.LastOrderedDue);
+            lane.LastOrderedDue = due;
         }
-        _wake.Set();
+        _due.Enqueue(work, (due, _order++));
+        // The owner goes round once more and sees when this is due.
+        Owner.Wake();
     }
 
     private int Delay() => Math.Max(0, _conditions.LatencyMilliseconds) + (_conditions.JitterMilliseconds > 0 ? _random.Next(_conditions.JitterMilliseconds + 1) : 0);
 
     private static long NowMilliseconds() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
-    private void Run()
+    /// <summary>Owner, at each round: does what is due, and says how long until the next is.</summary>
+    private int RunDue()
     {
-        while (!_stopped)
+        while (!_stopped && _due.TryPeek(out _, out var key))
         {
-            Action? work = null;
-            var wait = Timeout.Infinite;
-            lock (_lock)
-            {
-                if (_due.TryPeek(out var next, out var key))
-                {
-                    var left = key.Due - NowMilliseconds();
-                    if (left <= 0)
-                        work = _due.Dequeue();
-                    else
-                        wait = (int)Math.Min(left, int.MaxValue);
-                }
-            }
-            if (work is null)
-            {
-                _wake.WaitOne(wait);
-                continue;
-            }
+            var left = key.Due - NowMilliseconds();
+            if (left > 0)
+                return (int)Math.Min(left, int.MaxValue);
+            var work = _due.Dequeue();
             try
             {
                 work();
@@ -182,6 +172,7 @@ public sealed class ConditionedTransport : INetTransport, ITransportListener
                 NetLog.LogException($"The bad link failed: {exception.Message}");
             }
         }
+        return Timeout.Infinite;
     }
 
     /// <summary>One connection's one direction.</summary>
