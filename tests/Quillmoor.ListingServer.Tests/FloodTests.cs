@@ -79,12 +79,17 @@ public sealed class FloodTests
             {
                 // A client that does not take its reply is closed at the idle timeout, and what it held goes with it.
                 // The honest client has gone, so none is left open once the idle timeout has closed the readers. The
-                // closes still take the server's threads, which a busy machine delays: the deadline is generous, and a
-                // miss says how many were still open and what the server last wrote.
-                time.Advance(TimeSpan.FromSeconds(idleSeconds));
+                // clock goes on past the timeout at every look, as time would: a reply that the kernel's buffers took
+                // after all lets its connection read one more line and wait afresh. The closes still take the server's
+                // threads, which a busy machine delays: the deadline is generous, and a miss says how many were still
+                // open and what the server last wrote.
                 try
                 {
-                    await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 0), "the readers that never read to be closed", 30_000);
+                    await Eventually.HoldsAsync(() =>
+                    {
+                        time.Advance(TimeSpan.FromSeconds(idleSeconds));
+                        return Task.FromResult(listing.Server.OpenConnections == 0);
+                    }, "the readers that never read to be closed", 30_000);
                 }
                 catch (TimeoutException e)
                 {
