@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class NatTraversalTests : IDisposable
 {
     private readonly RecordingNetLogSink _log = new();

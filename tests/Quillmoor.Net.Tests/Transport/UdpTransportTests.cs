@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quillmoor.Net.Testing;
+using Quillmoor.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Quillmoor.Net.Tests.Transport;
@@ -144,7 +145,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void A_client_whose_host_left_frees_its_local_port_at_once()
     {
         var first = Host(out _);
-        var client = Join(first, out var clientListener);
+        var client = Join(first.LocalPort, out var clientListener, localPort: OwnPort());
         var port = client.LocalPort;
         Assert.NotEqual(0, port);
 
@@ -161,9 +162,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_failed_connect_reports_unreachable_and_frees_its_local_port_at_once()
     {
-        var nothing = FreeUdpPort();
+        var nothing = OwnPort();
         var watch = Stopwatch.StartNew();
-        var client = Client(nothing, out var clientListener);
+        var client = Client(nothing, out var clientListener, localPort: OwnPort());
         Assert.True(watch.ElapsedMilliseconds < 500, "Connect returns at once");
         var port = client.LocalPort;
 
@@ -183,7 +184,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     {
         var host = Host(out var hostListener);
         hostListener.Refuse = hello => hello.Length == 0 ? "say something" : null;
-        var client = Client(host.LocalPort, out var clientListener, hello: []);
+        var client = Client(host.LocalPort, out var clientListener, localPort: OwnPort(), hello: []);
         var port = client.LocalPort;
         NetWait.For(() => !clientListener.Disconnected.IsEmpty, "the refusal");
         Assert.Equal((TransportCloseReason.Refused, "say something"), Assert.Single(clientListener.Disconnected) is var d ? (d.Reason, d.Detail) : default);
@@ -197,7 +198,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     {
         var host = Host(out var hostListener);
         var quiet = Join(host, out _);
-        var client = Join(host, out var clientListener);
+        var client = Join(host.LocalPort, out var clientListener, localPort: OwnPort());
         var port = client.LocalPort;
 
         quiet.Shutdown(sayGoodbye: false);
@@ -442,12 +443,11 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         return client;
     }
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
+    /// <summary>
+    /// A port below the ephemeral range, for a client that binds it again after it is freed: tests running beside this
+    /// one bind port 0, and the kernel could hand them a freed ephemeral port in between.
+    /// </summary>
+    private static int OwnPort() => GamePorts.FreePort();
 
     /// <summary>Echoes every message straight back, flushed, from inside the receive callback.</summary>
     private sealed class EchoListener : ITransportListener
