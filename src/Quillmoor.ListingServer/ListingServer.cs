@@ -16,6 +16,7 @@ namespace Quillmoor.ListingServer;
 public sealed class ListingServer : IAsyncDisposable
 {
     private readonly ListingServerOptions _options;
+    private readonly TimeProvider _time;
     private readonly IListingStore _store;
     private readonly RateLimitedLog _log;
 
@@ -35,7 +36,8 @@ public sealed class ListingServer : IAsyncDisposable
     private int _open;
     private int _state; // 0 new, 1 started, 2 disposed
 
-    public ListingServer(ListingServerOptions options, IListingStore store, TextWriter log)
+    /// <param name="time">The clock of the connections' idle timeouts; tests pass one they move by hand.</param>
+    public ListingServer(ListingServerOptions options, IListingStore store, TextWriter log, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(store);
@@ -44,6 +46,7 @@ public sealed class ListingServer : IAsyncDisposable
         _options = options;
         _store = store;
         _log = new RateLimitedLog(log);
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>The TCP endpoint actually bound (with the port picked when 0 was asked for).</summary>
@@ -184,7 +187,7 @@ public sealed class ListingServer : IAsyncDisposable
             Track(RejectAsync(socket, "the listing server is full, try again later"));
             return;
         }
-        var connection = new ClientConnection(number, $"{_instance}:{number}", socket, _options, _store, _log, _pending);
+        var connection = new ClientConnection(number, $"{_instance}:{number}", socket, _options, _store, _log, _pending, _time);
         var address = connection.RemoteAddress;
         var count = _perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
         if (count > _options.MaxConnectionsPerAddress)

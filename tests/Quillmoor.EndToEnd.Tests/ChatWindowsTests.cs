@@ -51,12 +51,12 @@ public class ChatWindowsTests
     [DisplayFact]
     public void A_line_sent_from_the_joined_window_shows_at_the_bottom_of_both_chat_windows()
     {
-        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var network = PrivateNetwork.Take(TimeSpan.FromSeconds(60));
         var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
-        using var host = new GameProcess(hostDisplay.Name);
-        using var client = new GameProcess(clientDisplay.Name);
+        using var host = new GameProcess(hostDisplay.Name, network);
+        using var client = new GameProcess(clientDisplay.Name, network);
 
         MultiplayerMenuDriver.Open(host, Multiplayer, 488, port, "Multiplayer", "the multiplayer menu");
         MultiplayerMenuDriver.Open(client, Multiplayer, 488, port, "Multiplayer", "the multiplayer menu");

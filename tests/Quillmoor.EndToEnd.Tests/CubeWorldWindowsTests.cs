@@ -40,12 +40,12 @@ public class CubeWorldWindowsTests
     [DisplayFact]
     public void A_cube_placed_in_the_hosting_window_appears_in_the_joined_one()
     {
-        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var network = PrivateNetwork.Take(TimeSpan.FromSeconds(60));
         var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
-        using var host = new GameProcess(hostDisplay.Name);
-        using var client = new GameProcess(clientDisplay.Name);
+        using var host = new GameProcess(hostDisplay.Name, network);
+        using var client = new GameProcess(clientDisplay.Name, network);
 
         OpenCubeWorldMenu(host, port);
         OpenCubeWorldMenu(client, port);

@@ -103,12 +103,12 @@ public class MultiplayerWindowsTests
     public void A_hosted_and_a_joined_window_show_both_players_and_the_host_sees_the_client_walk()
     {
         // A joining game binds the fixed client port; the host's port is any free one, typed in both windows.
-        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var network = PrivateNetwork.Take(TimeSpan.FromSeconds(60));
         var port = GamePorts.FreePort().ToString(CultureInfo.InvariantCulture);
         using var hostDisplay = new VirtualDisplay();
         using var clientDisplay = new VirtualDisplay();
-        using var host = new GameProcess(hostDisplay.Name);
-        using var client = new GameProcess(clientDisplay.Name);
+        using var host = new GameProcess(hostDisplay.Name, network);
+        using var client = new GameProcess(clientDisplay.Name, network);
 
         OpenMultiplayerMenu(host, port);
         OpenMultiplayerMenu(client, port);

@@ -15,8 +15,8 @@ public sealed class FloodTests
     public static TheoryData<string, int, int, int, int, int> Attacks => new()
     {
         // What the attackers do: connections, the addresses they come from, "get" lines each sends without reading
-        // (every answer a list of 1.6 MB before it is cut); the server's limit on connections in all, its idle timeout (long
-        // enough that no attacker is closed before the last one has its reply stuck, however busy the machine).
+        // (every answer a list of 1.6 MB before it is cut); the server's limit on connections in all, its idle timeout (on a
+        // clock the test moves, so no attacker is closed before the last one has its reply stuck, however busy the machine).
         { "20 connections ask 100 times each for the fat list and never read", 20, 1, 100, 1000, 15 },
         { "150 connections from 3 addresses, over a limit of 100 in all", 150, 3, 0, 100, 30 },
     };
@@ -34,7 +34,8 @@ public sealed class FloodTests
             MaxConnections = maxConnections,
             IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
         };
-        await using var listing = await TestListing.StartAsync(options);
+        var time = new ManualTime();
+        await using var listing = await TestListing.StartAsync(options, time: time);
         await PutFatHostsAsync(listing.Store, 100);
         var attackers = new List<Socket>();
         try
@@ -78,11 +79,17 @@ public sealed class FloodTests
             {
                 // A client that does not take its reply is closed at the idle timeout, and what it held goes with it.
                 // The honest client has gone, so none is left open once the idle timeout has closed the readers. The
-                // timeout runs on the server's own timers, which a busy machine delays: the deadline is generous, and a
-                // miss says how many were still open and what the server last wrote.
+                // clock goes on past the timeout at every look, as time would: a reply that the kernel's buffers took
+                // after all lets its connection read one more line and wait afresh. The closes still take the server's
+                // threads, which a busy machine delays: the deadline is generous, and a miss says how many were still
+                // open and what the server last wrote.
                 try
                 {
-                    await Eventually.HoldsAsync(() => Task.FromResult(listing.Server.OpenConnections == 0), "the readers that never read to be closed", idleSeconds * 1000 + 30_000);
+                    await Eventually.HoldsAsync(() =>
+                    {
+                        time.Advance(TimeSpan.FromSeconds(idleSeconds));
+                        return Task.FromResult(listing.Server.OpenConnections == 0);
+                    }, "the readers that never read to be closed", 30_000);
                 }
                 catch (TimeoutException e)
                 {

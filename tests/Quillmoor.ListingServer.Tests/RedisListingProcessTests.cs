@@ -5,8 +5,7 @@ using System.Text.RegularExpressions;
 namespace Quillmoor.ListingServer.Tests;
 
 /// <summary>Two listing-server programs, as they are run, sharing one Redis.</summary>
-[Collection(RedisCollection.Name)]
-public sealed partial class RedisListingProcessTests(RedisServer redis)
+public sealed partial class RedisListingProcessTests(RedisServer redis) : IClassFixture<RedisServer>
 {
     private static readonly TimeSpan s_startTimeout = TimeSpan.FromSeconds(30);
 

@@ -7,8 +7,7 @@ namespace Quillmoor.ListingServer.Tests;
 /// What every listing store promises, run against the in-memory store and the Redis store alike, then what only the
 /// Redis store has to get right: a listing shared by several processes, foreign data, and large games.
 /// </summary>
-[Collection(RedisCollection.Name)]
-public sealed class RedisListingStoreTests(RedisServer redis)
+public sealed class RedisListingStoreTests(RedisServer redis) : IClassFixture<RedisServer>
 {
     private static readonly TimeSpan s_long = TimeSpan.FromMinutes(1);
 

@@ -6,7 +6,8 @@ namespace Quillmoor.ListingServer.Tests;
 
 /// <summary>
 /// A redis-server of the tests' own on a free loopback port, keeping nothing on disk, stopped on dispose.
-/// Tests that need it are marked <see cref="RedisFactAttribute"/> or <see cref="RedisTheoryAttribute"/>.
+/// Tests that need it are marked <see cref="RedisFactAttribute"/> or <see cref="RedisTheoryAttribute"/>; each class has
+/// a server of its own, so the classes run side by side.
 /// </summary>
 public sealed class RedisServer : IDisposable
 {

@@ -3,8 +3,7 @@ using Quillmoor.ListingServer.Store;
 namespace Quillmoor.ListingServer.Tests;
 
 /// <summary>Two listing servers in this process, each with its own connection to one Redis, serving one listing.</summary>
-[Collection(RedisCollection.Name)]
-public sealed class RedisSharedListingTests(RedisServer redis) : IAsyncLifetime
+public sealed class RedisSharedListingTests(RedisServer redis) : IClassFixture<RedisServer>, IAsyncLifetime
 {
     private readonly string _prefix = $"test-{Guid.NewGuid():N}:";
     private readonly string _game = $"game-{Guid.NewGuid():N}";

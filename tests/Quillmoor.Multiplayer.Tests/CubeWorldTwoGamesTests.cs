@@ -18,9 +18,9 @@ public class CubeWorldTwoGamesTests
     [Fact]
     public void A_late_joiner_gets_exactly_the_hosts_cubes()
     {
-        using var clientPort = ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var network = PrivateNetwork.Take(TimeSpan.FromSeconds(60));
         // Port 0: the host takes a free port and reports it.
-        using var host = new PeerProcess("the host", hosting: true, 0, tcp: false, CubeWorld);
+        using var host = new PeerProcess("the host", hosting: true, 0, tcp: false, CubeWorld, network);
         var hosting = host.WaitFor(r => r.Scene == CubeWorldScene && r.Port is > 0, Patience, "the host in the cube world");
 
         // 9 x 4 x 9 cubes above the floor, two of them taken away again.
@@ -30,7 +30,7 @@ public class CubeWorldTwoGamesTests
         host.Send("remove 4 4 4");
         var built = host.WaitFor(r => r.Cubes.Count == 322, Patience, "two cubes to go");
 
-        using var client = Join(hosting.Port!.Value);
+        using var client = Join(hosting.Port!.Value, network);
         var expected = built.Cubes.Order().ToList();
         var joined = client.WaitFor(r => r.Scene == CubeWorldScene && r.Cubes.Count >= expected.Count, Patience, "the joiner to build the world from the map");
         Assert.Equal(expected, joined.Cubes.Order());
@@ -46,12 +46,12 @@ public class CubeWorldTwoGamesTests
     }
 
     /// <summary>Starts the joining game; joins again if something outside took the client's fixed port meanwhile.</summary>
-    private static PeerProcess Join(int port)
+    private static PeerProcess Join(int port, PrivateNetwork network)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
-            var client = new PeerProcess("the joiner", hosting: false, port, tcp: false, CubeWorld);
+            var client = new PeerProcess("the joiner", hosting: false, port, tcp: false, CubeWorld, network);
             try
             {
                 var report = client.WaitFor(r => r.Me is not null || client.Log.Contains(ClientPortLock.BindFailureLog, StringComparison.Ordinal),

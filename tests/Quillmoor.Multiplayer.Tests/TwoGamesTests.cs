@@ -31,13 +31,13 @@ public class TwoGamesTests
 
     private static void PlayTogether(bool tcp)
     {
-        using var clientPort = tcp ? null : ClientPortLock.Take(TimeSpan.FromSeconds(60));
+        using var network = PrivateNetwork.Take(TimeSpan.FromSeconds(60));
         var port = tcp ? TcpGamePortFactAttribute.TcpHostPort : GamePorts.FreePort();
 
-        using var host = new PeerProcess("the host", hosting: true, port, tcp);
+        using var host = new PeerProcess("the host", hosting: true, port, tcp, [], network);
         host.WaitFor(r => r.Scene == NetworkedLevel && r.Me == HostId && r.CharacterOf(HostId) is not null, Patience, "the level with the host's character");
 
-        using var client = Join(port, tcp);
+        using var client = Join(port, tcp, network);
         var joined = client.WaitFor(r => r.Scene == NetworkedLevel && r.Me is > HostId && r.Characters.Count == 2 && r.CharacterOf(r.Me) is not null && r.CharacterOf(HostId) is not null,
             Patience, "the level with both characters");
         var clientId = joined.Me!.Value;
@@ -58,12 +58,12 @@ public class TwoGamesTests
     }
 
     /// <summary>Starts the joining game; joins again if something outside took the client's fixed port meanwhile.</summary>
-    private static PeerProcess Join(int port, bool tcp)
+    private static PeerProcess Join(int port, bool tcp, PrivateNetwork network)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
-            var client = new PeerProcess("the client", hosting: false, port, tcp);
+            var client = new PeerProcess("the client", hosting: false, port, tcp, [], network);
             try
             {
                 var report = client.WaitFor(r => r.Me is not null || client.Log.Contains(ClientPortLock.BindFailureLog, StringComparison.Ordinal),

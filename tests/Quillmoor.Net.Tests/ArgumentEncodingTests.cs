@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class ArgumentEncodingTests
 {
     public static TheoryData<ArgumentType, object, int> Cases => new()

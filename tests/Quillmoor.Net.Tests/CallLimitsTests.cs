@@ -8,6 +8,7 @@ namespace Quillmoor.Net.Tests;
 /// Calls a contract limits: one that only the host may make, and one that each client may make only so often (the
 /// simulated network's clock stepped by hand). Client 1 is the attacker, client 2 an honest player.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class CallLimitsTests : IDisposable
 {
     private const int Identity = 11;

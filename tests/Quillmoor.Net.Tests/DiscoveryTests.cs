@@ -17,7 +17,7 @@ public sealed class DiscoveryTests : IDisposable
 
     public DiscoveryTests()
     {
-        NetLog.Sink = _log;
+        TestNetLog.Use(_log);
         LocalDiscovery.TargetAddress = "127.0.0.1";
     }
 
@@ -31,7 +31,7 @@ public sealed class DiscoveryTests : IDisposable
         foreach (var other in _others)
             other.Dispose();
         LocalDiscovery.TargetAddress = "255.255.255.255";
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]
@@ -140,7 +140,8 @@ public sealed class DiscoveryTests : IDisposable
             socket.Bind(requester);
         Assert.Empty(answers);
 
-        LocalDiscovery.RefreshLocalListings((ushort)host.LocalPort, Window);
+        // As long as the wait (nothing waits for this window to close): a busy machine can keep an answer past a short one.
+        LocalDiscovery.RefreshLocalListings((ushort)host.LocalPort, NetWait.DefaultTimeoutMilliseconds);
         NetWait.For(() => !answers.IsEmpty, "the host to answer a fresh refresh");
     }
 
@@ -195,7 +196,8 @@ public sealed class DiscoveryTests : IDisposable
         Assert.True(_log.Lines.Count <= 1, $"{what}: {string.Join(" | ", _log.Lines.Select(l => l.Text))}");
 
         var honest = Host(TransportKind.Udp);
-        LocalDiscovery.RefreshLocalListings((ushort)honest.LocalPort, Window);
+        // As long as the wait (nothing waits for this window to close): a busy machine can keep an answer past a short one.
+        LocalDiscovery.RefreshLocalListings((ushort)honest.LocalPort, NetWait.DefaultTimeoutMilliseconds);
         NetWait.For(() => answers.Contains(new LocalEndpoint("127.0.0.1", (ushort)honest.LocalPort, true)), "the next search to find the honest host");
     }
 

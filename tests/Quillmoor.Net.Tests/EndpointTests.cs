@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class EndpointTests
 {
     [Theory]
@@ -62,9 +63,9 @@ public sealed class EndpointTests
                 if (e.IsServer)
                     e.Options = e.Options with { MaxPlayersPerAddress = 2 };
             });
-            var refused = pair.Connect("Third");
             string? reason = null;
-            refused.JoinFailed += text => reason = text;
+            // Listened to before the join starts: the refusal can come back before the test's next line.
+            pair.Connect("Third", e => e.JoinFailed += text => reason = text);
 
             NetWait.For(() => reason is not null, "the third player from 127.0.0.1 to be refused");
             Assert.Contains("refused to let us join: 2 players already play from 127.0.0.1", reason, StringComparison.Ordinal);

@@ -9,6 +9,7 @@ namespace Quillmoor.Net.Tests;
 /// Objects kept across scene loads, objects a scene places itself, and the pace of spawning, with one whole game per
 /// process: the game hosts (with raw protocol clients) or joins (a raw host).
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class KeptAndPlacedObjectsTests : IDisposable
 {
     private const int Menu = 0;

@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>Matchmaking queries against a stand-in listing server, answered on the main thread by a manager without an endpoint.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class ListingMatchmakingTests : IDisposable
 {
     private const string Good = """{"name":"Brakk Game","address":"127.0.0.1","port":15937,"comment":"Demo comment...","type":"Deathmatch","mode":"Teams","players":1,"maxPlayers":64,"protocol":"udp","elo":0,"useElo":false,"eloDelta":0}""";

@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>A hosted game on a stand-in listing server: what it sends, when it sends it again, and when it goes.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class ListingRegistrationTests : IDisposable
 {
     private static readonly ListingTimings Quick = ListingTimings.Default with

@@ -4,18 +4,19 @@ using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class NatTraversalTests : IDisposable
 {
     private readonly RecordingNetLogSink _log = new();
     private readonly List<NetEndpoint> _endpoints = [];
 
-    public NatTraversalTests() => NetLog.Sink = _log;
+    public NatTraversalTests() => TestNetLog.Use(_log);
 
     public void Dispose()
     {
         foreach (var endpoint in _endpoints)
             endpoint.Disconnect(forced: false);
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]

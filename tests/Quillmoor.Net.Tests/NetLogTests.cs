@@ -3,6 +3,7 @@ using Quillmoor.Net.Testing;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class NetLogTests
 {
     [Fact]

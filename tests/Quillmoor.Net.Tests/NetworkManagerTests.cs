@@ -5,6 +5,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>One whole game per process: the game is either the host (with raw protocol clients) or a client (with a raw host).</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly ManagedGame _world;

@@ -7,6 +7,7 @@ namespace Quillmoor.Net.Tests;
 /// called through, relayed, written and left, and neither an event, a handler nor a log line runs on an owner, nor is
 /// a protocol touched off its owner (the debug build's checks record any breach, call handlers included).
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class OwnerRuleTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>The proximity demo: a colour sent to the players near the sender, with the host keeping everyone's location.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class ProximityTests : IDisposable
 {
     private const int DemoContract = 3;

@@ -5,6 +5,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>The chat window's call, which the host stamps with the sender's name and caps before relaying it.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class RelayHookTests : IDisposable
 {
     private const int ChatContract = 9;

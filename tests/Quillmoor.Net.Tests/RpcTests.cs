@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Quillmoor.Net.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class RpcTests
 {
     // Endpoint indexes: 0 host, 1 and 2 clients. Client 1 sends, on an object owned by client 2; target is client 2.

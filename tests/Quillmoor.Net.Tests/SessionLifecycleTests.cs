@@ -7,6 +7,7 @@ using Quillmoor.Net.Tests.Transport;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>How sessions begin, bend under load and misbehaviour, and end: on the simulated network, and over both real transports where their sockets matter.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class SessionLifecycleTests
 {
     private const byte V = ProtocolLimits.Version;

@@ -4,6 +4,7 @@ using Quillmoor.Net.Testing;
 namespace Quillmoor.Net.Tests;
 
 /// <summary>A free-fly camera's position, written by its owner and eased toward on every other peer.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class SynchronisedFieldsTests : IDisposable
 {
     private const int CameraContract = 4;

@@ -31,7 +31,7 @@ internal sealed class TestSession : IDisposable
     /// <summary>On loopback sockets; with <paramref name="badLink"/> every endpoint sees them through that link.</summary>
     public TestSession(TransportKind transport, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000, LinkConditions? badLink = null)
     {
-        NetLog.Sink = Log;
+        TestNetLog.Use(Log);
         NetworkRpcRunner.UseNetworkThread();
         var endpoints = badLink is null ? null : new ConditionedEndpointFactory(badLink, seed: 3);
         Pair = LoopbackPair.Start(transport, clients, maxConnections, e => Configure(e, timeoutMilliseconds), endpoints: endpoints);
@@ -39,7 +39,7 @@ internal sealed class TestSession : IDisposable
 
     public TestSession(SimulatedNetwork network, int clients, int maxConnections = 64, int timeoutMilliseconds = 5000)
     {
-        NetLog.Sink = Log;
+        TestNetLog.Use(Log);
         NetworkRpcRunner.UseNetworkThread();
         Network = network;
         Pair = SimulatedPair.Start(network, clients, maxConnections, e => Configure(e, timeoutMilliseconds));
@@ -82,6 +82,6 @@ internal sealed class TestSession : IDisposable
     public void Dispose()
     {
         Pair.Dispose();
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 }

@@ -73,11 +73,11 @@ public class ServerPlayTests
     public void A_player_joins_over_udp()
     {
         using var folder = new ServerFolder();
-        using var clientPort = ClientPortLock.Take(Patience);
+        using var network = PrivateNetwork.Take(Patience);
         var port = GamePorts.FreePort();
-        using var server = new ServerProcess(folder.Path, ServerProcess.Arguments("moor", port));
+        using var server = new ServerProcess(folder.Path, network, ServerProcess.Arguments("moor", port));
         server.WaitUntilHosting();
-        using var peer = new PeerProcess("player", hosting: false, port, tcp: false);
+        using var peer = new PeerProcess("player", hosting: false, port, tcp: false, [], network);
         peer.WaitFor(r => r.Scene == 3 && r.CharacterOf(r.Me) is not null, Patience, "the player's character on the moor over UDP");
         Assert.Equal(0, peer.Quit(Patience));
         Assert.Equal(0, server.Signal("TERM", Patience));

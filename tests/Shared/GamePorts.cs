@@ -12,17 +12,27 @@ public static class GamePorts
     private const int FirstPort = 20000;
     private const int LastPort = 32000;
 
+    // Tests that run side by side in one process each get ports of their own: a port handed out is not handed out
+    // again, even while the game it went to has not bound it yet.
+    private static readonly HashSet<int> HandedOut = [];
+
     /// <summary>
     /// A port that nothing holds on 127.0.0.1 right now, for TCP and UDP alike, for a game in another process to
-    /// listen on.
+    /// listen on; never the same one twice in this process.
     /// </summary>
     public static int FreePort()
     {
         for (var attempt = 0; attempt < 1000; attempt++)
         {
             var port = Random.Shared.Next(FirstPort, LastPort);
-            if (CanBind(ProtocolType.Udp, IPAddress.Loopback, port) && CanBind(ProtocolType.Tcp, IPAddress.Loopback, port))
-                return port;
+            lock (HandedOut)
+            {
+                if (!HandedOut.Contains(port) && CanBind(ProtocolType.Udp, IPAddress.Loopback, port) && CanBind(ProtocolType.Tcp, IPAddress.Loopback, port))
+                {
+                    HandedOut.Add(port);
+                    return port;
+                }
+            }
         }
         throw new InvalidOperationException($"No free port between {FirstPort} and {LastPort} on 127.0.0.1.");
     }

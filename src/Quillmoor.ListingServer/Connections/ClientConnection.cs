@@ -24,6 +24,7 @@ internal sealed class ClientConnection
     private readonly IListingStore _store;
     private readonly RateLimitedLog _log;
     private readonly PendingOutput _pending;
+    private readonly TimeProvider _time;
     private readonly string _remote;
 
     // Store writes of this connection go one at a time, so a refresh can never put the entry back after its removal.
@@ -33,9 +34,10 @@ internal sealed class ClientConnection
     private bool _ended;
     private int _errors;
 
-    public ClientConnection(long number, string key, Socket socket, ListingServerOptions options, IListingStore store, RateLimitedLog log, PendingOutput pending)
+    public ClientConnection(long number, string key, Socket socket, ListingServerOptions options, IListingStore store, RateLimitedLog log, PendingOutput pending, TimeProvider time)
     {
         _pending = pending;
+        _time = time;
         Number = number;
         Key = key;
         _socket = socket;
@@ -58,8 +60,10 @@ internal sealed class ClientConnection
     public async Task RunAsync(CancellationToken serverStopping)
     {
         _log.Write($"#{Number} {_remote} accepted");
-        using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
-        lifetime.CancelAfter(_options.IdleTimeout);
+        // The idle timeout runs on the server's clock; the connection ends when it runs out or the server stops.
+        using var idle = new CancellationTokenSource(Timeout.InfiniteTimeSpan, _time);
+        using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, idle.Token);
+        idle.CancelAfter(_options.IdleTimeout);
         var stream = new NetworkStream(_socket, ownsSocket: false);
         var reader = new LineReader(stream, _options.MaxLineBytes);
         var reason = "closed by the client";
@@ -97,7 +101,7 @@ internal sealed class ClientConnection
                 var line = reader.Current;
                 if (line.Span.Trim(" \t"u8).IsEmpty)
                     continue;
-                lifetime.CancelAfter(_options.IdleTimeout);
+                idle.CancelAfter(_options.IdleTimeout);
 
                 // The next line is read only once this reply is out: one reply in flight, however many lines wait.
                 var reply = await AnswerAsync(line, lifetime.Token).ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.EndToEnd.Tests.Support;
 
@@ -12,7 +13,8 @@ public sealed class GameProcess : IDisposable
     private readonly string _display;
     private readonly string _dataFolder;
 
-    public GameProcess(string display)
+    /// <summary>Starts the program on <paramref name="display"/>, inside <paramref name="network"/> when the test gives one.</summary>
+    public GameProcess(string display, PrivateNetwork? network = null)
     {
         _display = display;
         // A data folder of its own, so the game writes no log or setting into the runner's home.
@@ -27,6 +29,7 @@ public sealed class GameProcess : IDisposable
         info.ArgumentList.Add(ProgramPath);
         info.Environment["DISPLAY"] = display;
         info.Environment["XDG_DATA_HOME"] = _dataFolder;
+        network?.Enter(info);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);

@@ -6,18 +6,24 @@ namespace Quillmoor.EndToEnd.Tests.Support;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
+    private readonly int _number;
+
+    // Held while the display is up: tests running side by side, in this process or another test run, never start two
+    // servers on one number (two servers that race for one number can leave a display that some clients cannot reach).
+    private readonly FileStream _claim;
 
     public VirtualDisplay(int width = 1280, int height = 720)
     {
         // A number that looked free can still be taken by a server on its way in or out: then the next one is tried.
         for (var attempt = 0; ; attempt++)
         {
-            var number = FreeDisplayNumber(attempt);
-            Name = $":{number}";
+            (_number, _claim) = ClaimFreeDisplayNumber(attempt);
+            Name = $":{_number}";
             _server = Start(Name, width, height);
             if (WaitUntilServed())
                 return;
             Stop(_server);
+            _claim.Dispose();
             if (attempt == 4)
                 throw new InvalidOperationException($"Xvfb did not start on {Name}.");
         }
@@ -31,7 +37,9 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var argument in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        // -noreset: by default the server resets when its last client leaves, and a game connecting during the reset
+        // (right after the test's own look at the display) is turned away.
+        foreach (var argument in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(argument);
         var server = Process.Start(info)!;
         server.BeginErrorReadLine();
@@ -42,9 +50,10 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Whether this server, and not another one on the same number, answers clients.</summary>
     private bool WaitUntilServed()
     {
-        // The socket can appear before the server answers: wait until a client gets an answer.
+        // The socket can appear before the server answers: wait until a client gets an answer. Another run's server on
+        // the same number answers too, and ours then gives up: the display is ours once its lock file names our server.
         var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!Answers())
+        while (!(HoldsTheLock() && Answers()))
         {
             if (_server.HasExited || DateTime.UtcNow > deadline)
                 return false;
@@ -52,11 +61,25 @@ public sealed class VirtualDisplay : IDisposable
             Thread.Sleep(100);
             #pragma warning restore RS0030
         }
-        // A server that could not have the display gives up at once; one still running after a moment serves it.
-        #pragma warning disable RS0030 // A short look at whether the server stays; bounded.
-        Thread.Sleep(200);
-        #pragma warning restore RS0030
-        return !_server.HasExited && Answers();
+        return !_server.HasExited && HoldsTheLock();
+    }
+
+    /// <summary>Whether the display's lock file holds this server's process id, as Xvfb writes it once it has the display.</summary>
+    private bool HoldsTheLock()
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{_number}-lock").Trim();
+            return int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid) && pid == _server.Id;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private bool Answers()
@@ -74,12 +97,26 @@ public sealed class VirtualDisplay : IDisposable
 
     public string Name { get; private set; }
 
-    private static int FreeDisplayNumber(int skip)
+    private static (int Number, FileStream Claim) ClaimFreeDisplayNumber(int skip)
     {
-        for (var number = 140 + Environment.ProcessId % 40 + skip * 7; number < 400; number++)
+        // Far above the numbers people start Xvfb on by hand, which a test's display would take from under them (and
+        // theirs, started over a stale lock, from under the test).
+        for (var number = 400 + Environment.ProcessId % 200 + skip * 7; number < 1000; number++)
         {
-            if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
-                return number;
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+                continue;
+            try
+            {
+                var claim = new FileStream(Path.Combine(Path.GetTempPath(), $"quillmoor-display-{number}.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                // Another test may have had the number and let it go just now: its server's files tell.
+                if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                    return (number, claim);
+                claim.Dispose();
+            }
+            catch (IOException)
+            {
+                // Another test holds this number.
+            }
         }
         throw new InvalidOperationException("No free X display number.");
     }
@@ -87,7 +124,11 @@ public sealed class VirtualDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    public void Dispose() => Stop(_server);
+    public void Dispose()
+    {
+        Stop(_server);
+        _claim.Dispose();
+    }
 
     private static void Stop(Process server)
     {

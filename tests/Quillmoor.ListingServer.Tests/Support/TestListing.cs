@@ -33,14 +33,17 @@ public sealed class TestListing : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts with <paramref name="options"/> (loopback, port 0 and no introducer when left out).</summary>
-    public static async Task<TestListing> StartAsync(ListingServerOptions? options = null, IListingStore? store = null)
+    /// <summary>
+    /// Starts with <paramref name="options"/> (loopback, port 0 and no introducer when left out), its connections' idle
+    /// timeouts on <paramref name="time"/> (the system's clock when left out).
+    /// </summary>
+    public static async Task<TestListing> StartAsync(ListingServerOptions? options = null, IListingStore? store = null, TimeProvider? time = null)
     {
         options ??= new ListingServerOptions { BindAddress = "127.0.0.1", Port = 0, NatPort = -1 };
         store ??= new InMemoryListingStore();
         var text = new StringWriter();
         var log = TextWriter.Synchronized(text);
-        var server = new ListingServer(options, store, log);
+        var server = new ListingServer(options, store, log, time);
         await server.StartAsync();
         return new TestListing(server, store, text, log);
     }

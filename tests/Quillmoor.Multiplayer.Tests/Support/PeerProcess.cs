@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.Multiplayer.Tests.Support;
 
@@ -26,8 +27,11 @@ public sealed class PeerProcess : IDisposable
     {
     }
 
-    /// <summary>A peer given further words after its port, such as "cube" for the cube world.</summary>
-    public PeerProcess(string name, bool hosting, int port, bool tcp, IReadOnlyList<string> options)
+    /// <summary>
+    /// A peer given further words after its port, such as "cube" for the cube world; inside <paramref name="network"/>
+    /// when the test gives one.
+    /// </summary>
+    public PeerProcess(string name, bool hosting, int port, bool tcp, IReadOnlyList<string> options, PrivateNetwork? network = null)
     {
         Name = name;
         var info = new ProcessStartInfo("dotnet")
@@ -46,6 +50,7 @@ public sealed class PeerProcess : IDisposable
             info.ArgumentList.Add("tcp");
         foreach (var option in options)
             info.ArgumentList.Add(option);
+        network?.Enter(info);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => OnOutput(e.Data);
         _process.ErrorDataReceived += (_, e) => OnError(e.Data);

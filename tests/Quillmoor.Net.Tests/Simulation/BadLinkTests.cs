@@ -12,7 +12,7 @@ public sealed class BadLinkTests : IDisposable
 
     public BadLinkTests()
     {
-        NetLog.Sink = _log;
+        TestNetLog.Use(_log);
         NetworkRpcRunner.UseNetworkThread();
     }
 
@@ -20,7 +20,7 @@ public sealed class BadLinkTests : IDisposable
     {
         foreach (var endpoint in _endpoints)
             endpoint.Disconnect(forced: false);
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Theory]

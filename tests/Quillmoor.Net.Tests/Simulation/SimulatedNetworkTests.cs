@@ -5,6 +5,7 @@ using Quillmoor.Net.Tests.Transport;
 namespace Quillmoor.Net.Tests.Simulation;
 
 /// <summary>Sessions on the simulated network: what a bad link does to them, and what real time could not make repeatable.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class SimulatedNetworkTests
 {
     private static readonly LinkConditions Bad = new()

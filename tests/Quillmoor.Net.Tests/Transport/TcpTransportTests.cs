@@ -20,7 +20,7 @@ public sealed class TcpTransportTests : IDisposable
     private readonly List<ManualResetEventSlim> _gates = [];
     private readonly RecordingNetLogSink _log = new();
 
-    public TcpTransportTests() => NetLog.Sink = _log;
+    public TcpTransportTests() => TestNetLog.Use(_log);
 
     public void Dispose()
     {
@@ -30,7 +30,7 @@ public sealed class TcpTransportTests : IDisposable
             transport.Shutdown(sayGoodbye: false);
         foreach (var socket in _sockets)
             socket.Dispose();
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quillmoor.Net.Testing;
+using Quillmoor.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Quillmoor.Net.Tests.Transport;
@@ -19,13 +20,16 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     private readonly List<UdpTransport> _transports = [];
     private readonly List<IDisposable> _others = [];
 
+    // The lines of a test that reads none stay its own: other classes' tests run beside it.
+    private readonly RecordingNetLogSink _unread = TestNetLog.UseNew();
+
     public void Dispose()
     {
         foreach (var transport in _transports)
             transport.Shutdown(sayGoodbye: false);
         foreach (var other in _others)
             other.Dispose();
-        NetLog.Sink = null;
+        TestNetLog.Use(null);
     }
 
     [Fact]
@@ -141,7 +145,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void A_client_whose_host_left_frees_its_local_port_at_once()
     {
         var first = Host(out _);
-        var client = Join(first, out var clientListener);
+        var client = Join(first.LocalPort, out var clientListener, localPort: OwnPort());
         var port = client.LocalPort;
         Assert.NotEqual(0, port);
 
@@ -158,9 +162,9 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_failed_connect_reports_unreachable_and_frees_its_local_port_at_once()
     {
-        var nothing = FreeUdpPort();
+        var nothing = OwnPort();
         var watch = Stopwatch.StartNew();
-        var client = Client(nothing, out var clientListener);
+        var client = Client(nothing, out var clientListener, localPort: OwnPort());
         Assert.True(watch.ElapsedMilliseconds < 500, "Connect returns at once");
         var port = client.LocalPort;
 
@@ -180,7 +184,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     {
         var host = Host(out var hostListener);
         hostListener.Refuse = hello => hello.Length == 0 ? "say something" : null;
-        var client = Client(host.LocalPort, out var clientListener, hello: []);
+        var client = Client(host.LocalPort, out var clientListener, localPort: OwnPort(), hello: []);
         var port = client.LocalPort;
         NetWait.For(() => !clientListener.Disconnected.IsEmpty, "the refusal");
         Assert.Equal((TransportCloseReason.Refused, "say something"), Assert.Single(clientListener.Disconnected) is var d ? (d.Reason, d.Detail) : default);
@@ -194,7 +198,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     {
         var host = Host(out var hostListener);
         var quiet = Join(host, out _);
-        var client = Join(host, out var clientListener);
+        var client = Join(host.LocalPort, out var clientListener, localPort: OwnPort());
         var port = client.LocalPort;
 
         quiet.Shutdown(sayGoodbye: false);
@@ -248,7 +252,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void A_peer_that_never_acknowledges_is_dropped_as_queue_overflow_and_the_others_keep_receiving()
     {
         var sink = new RecordingNetLogSink();
-        NetLog.Sink = sink;
+        TestNetLog.Use(sink);
         const long limit = 64 * 1024;
         var host = Host(out var hostListener, Fast with { TimeoutMilliseconds = 3000, SendQueueLimitBytes = limit });
         Join(host, out var honestListener);
@@ -323,7 +327,7 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
     public void Listen_and_connect_return_errors_instead_of_throwing()
     {
         var sink = new RecordingNetLogSink();
-        NetLog.Sink = sink;
+        TestNetLog.Use(sink);
         var host = Host(out _);
         var busy = new UdpTransport(true, Fast);
         _transports.Add(busy);
@@ -439,12 +443,11 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         return client;
     }
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
+    /// <summary>
+    /// A port below the ephemeral range, for a client that binds it again after it is freed: tests running beside this
+    /// one bind port 0, and the kernel could hand them a freed ephemeral port in between.
+    /// </summary>
+    private static int OwnPort() => GamePorts.FreePort();
 
     /// <summary>Echoes every message straight back, flushed, from inside the receive callback.</summary>
     private sealed class EchoListener : ITransportListener

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.Server.Tests.Support;
 
@@ -16,6 +17,12 @@ public sealed class ServerProcess : IDisposable
     private readonly Lock _lock = new();
 
     public ServerProcess(string dataFolder, params string[] args)
+        : this(dataFolder, null, args)
+    {
+    }
+
+    /// <summary>A server inside <paramref name="network"/>, with the games the test starts there.</summary>
+    public ServerProcess(string dataFolder, PrivateNetwork? network, params string[] args)
     {
         // A test run started in the background of a shell has SIGINT ignored, and a child inherits that: the server
         // would never hear the Ctrl+C a test sends. env resets it to the default and then becomes the server.
@@ -32,6 +39,7 @@ public sealed class ServerProcess : IDisposable
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"));
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
+        network?.Enter(info);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
