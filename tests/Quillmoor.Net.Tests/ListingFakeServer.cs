@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quillmoor.Tests.Shared;
 
 namespace Quillmoor.Net.Tests;
 
@@ -44,15 +45,11 @@ internal sealed class ListingFakeServer : IDisposable
     /// <summary>Every line of every connection, in the order the connections came.</summary>
     public IReadOnlyList<string> Lines => [.. Connections.SelectMany(c => c.Lines)];
 
-    /// <summary>A port nothing listens on now: taken from the system, then let go.</summary>
-    public static ushort FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = (ushort)((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    /// <summary>
+    /// A port nothing listens on now, below the ephemeral range: a game that keeps connecting to an ephemeral port
+    /// nobody listens on can be given that very port as its own end and connect to itself.
+    /// </summary>
+    public static ushort FreePort() => (ushort)GamePorts.FreePort();
 
     public static string? DefaultAnswer(string line) =>
         line.StartsWith("{\"register\"", StringComparison.Ordinal) ? """{"registered":{"address":"127.0.0.1","port":15937}}"""
