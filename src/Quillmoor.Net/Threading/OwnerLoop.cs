@@ -40,6 +40,7 @@ public sealed class OwnerLoop
     private volatile bool _sessionTimerWanted;
     private long _sessionDueTimestamp;
     private volatile Action<Action>? _gameThread;
+    private long _rounds;
 
     public OwnerLoop(string name)
     {
@@ -59,6 +60,9 @@ public sealed class OwnerLoop
     public bool IsRunning => _thread is { IsAlive: true };
 
     public string Name => _name;
+
+    /// <summary>How many times the owner went round its loop: what tells an owner that sleeps from one that polls.</summary>
+    internal long Rounds => Volatile.Read(ref _rounds);
 
     /// <summary>Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this session's.</summary>
     public Action<Action>? GameThread
@@ -270,6 +274,7 @@ public sealed class OwnerLoop
         {
             while (!_stopping)
             {
+                Volatile.Write(ref _rounds, _rounds + 1);
                 _again = false;
                 RunPosted();
                 var pumped = _pump!();
