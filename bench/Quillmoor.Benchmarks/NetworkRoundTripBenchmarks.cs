@@ -115,19 +115,36 @@ public class NetworkRoundTripBenchmarks
     [Benchmark, BenchmarkCategory("Tcp")]
     public void StackTcp() => StackRoundTrip();
 
-    /// <summary>Sends the call and plays the main thread until its handler ran: the client's owner hands the handler here.</summary>
+    /// <summary>
+    /// Sends the call and plays the main thread until its handler ran: the client's owner hands the handler here. A
+    /// game's main thread never sleeps on a signal (it drains its queue at the start of each frame), so this one looks
+    /// at the queue without sleeping for a while first, and sleeps on the signal only when nothing comes.
+    /// </summary>
     private void StackRoundTrip()
     {
         _handlerRan = false;
         _object!.SendRpc(BenchContracts.MoveRpc, Receivers.All, Vector3.One);
+        var spinUntil = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000;
         while (!_handlerRan)
         {
-            if (!_handOffSignal.Wait(WaitMilliseconds))
-                throw new TimeoutException($"The relayed call did not come back within {WaitMilliseconds} ms.");
+            if (_handedOff.IsEmpty)
+            {
+                if (System.Diagnostics.Stopwatch.GetTimestamp() < spinUntil)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                if (!_handOffSignal.Wait(WaitMilliseconds))
+                    throw new TimeoutException($"The relayed call did not come back within {WaitMilliseconds} ms.");
+            }
             while (_handedOff.TryDequeue(out var work))
                 work();
         }
         _arrived.Wait(0);
+        // The signals of what was taken while looking.
+        while (_handOffSignal.CurrentCount > 0 && _handOffSignal.Wait(0))
+        {
+        }
     }
 
     private void Await(string what)
