@@ -11,7 +11,7 @@ namespace Quillmoor.Benchmarks;
 /// object, timed until the relayed copy runs its handler on that client) against a plain blocking-socket ping-pong of
 /// the same size (the baseline), and the bare transports it runs on, set up the same way: LiteNetLib with its own
 /// threads, LiteNetLib in manual mode driven from one thread, TCP sockets with a reader thread. The benchmark's thread
-/// plays the game's main thread: what the client's owner hands off runs there. Each benchmark sets up only its own pair.
+/// plays the game's main thread, the client's and the host's: what their owners hand off runs there. Each benchmark sets up only its own pair.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -65,6 +65,8 @@ public class NetworkRoundTripBenchmarks
             _handedOff.Enqueue(work);
             _handOffSignal.Release();
         };
+        // The host's game side is a main thread too, which takes what it is handed at its next frame: no wake-up.
+        _pair.Host.GameThread = _handedOff.Enqueue;
         client.ObjectCreated += o => o.SetRpcHandler(BenchContracts.MoveRpc, _ =>
         {
             _handlerRan = true;
