@@ -22,6 +22,12 @@ public sealed class OwnerLoop
     /// </summary>
     private const int WatchMicroseconds = 50;
 
+    /// <summary>
+    /// How many sleeps in a row after game work are watched first, while each watch finds something: what came (an
+    /// acknowledgement, a packet of LiteNetLib's own) may not be the answer yet.
+    /// </summary>
+    private const int WatchesAfterGameWork = 2;
+
     [ThreadStatic] private static OwnerLoop? t_current;
 
     private readonly string _name;
@@ -50,7 +56,7 @@ public sealed class OwnerLoop
     private volatile Action<Action>? _gameThread;
     private long _rounds;
     private int _wakeRequested;
-    private bool _gameWorkThisRound;
+    private int _watchesLeft;
 
     public OwnerLoop(string name)
     {
@@ -183,7 +189,7 @@ public sealed class OwnerLoop
     public void HandOff(Action work)
     {
         if (t_current == this)
-            _gameWorkThisRound = true;
+            _watchesLeft = WatchesAfterGameWork;
         if (_gameThread is { } gameThread)
         {
             gameThread(work);
@@ -301,11 +307,12 @@ public sealed class OwnerLoop
                 RunPosted();
                 if (_again || _stopping)
                     continue;
-                if (_gameWorkThisRound && wait != 0)
+                if (_watchesLeft > 0 && wait != 0)
                 {
-                    _gameWorkThisRound = false;
+                    _watchesLeft--;
                     if (Watch())
                         continue;
+                    _watchesLeft = 0;
                 }
                 Sleep(wait);
             }
@@ -339,7 +346,7 @@ public sealed class OwnerLoop
     {
         while (_posted.TryDequeue(out var work))
         {
-            _gameWorkThisRound = true;
+            _watchesLeft = WatchesAfterGameWork;
             try
             {
                 work();
