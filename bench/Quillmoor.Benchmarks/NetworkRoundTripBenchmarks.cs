@@ -11,7 +11,7 @@ namespace Quillmoor.Benchmarks;
 /// object, timed until the relayed copy runs its handler on that client) against a plain blocking-socket ping-pong of
 /// the same size (the baseline), and the bare transports it runs on, set up the same way: LiteNetLib with its own
 /// threads, LiteNetLib in manual mode driven from one thread, TCP sockets with a reader thread. The benchmark's thread
-/// plays the game's main thread: what the client's owner hands off runs there. Each benchmark sets up only its own pair.
+/// plays the game's main thread, the client's and the host's: what their owners hand off runs there. Each benchmark sets up only its own pair.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -65,6 +65,8 @@ public class NetworkRoundTripBenchmarks
             _handedOff.Enqueue(work);
             _handOffSignal.Release();
         };
+        // The host's game side is a main thread too, which takes what it is handed at its next frame: no wake-up.
+        _pair.Host.GameThread = _handedOff.Enqueue;
         client.ObjectCreated += o => o.SetRpcHandler(BenchContracts.MoveRpc, _ =>
         {
             _handlerRan = true;
@@ -115,19 +117,36 @@ public class NetworkRoundTripBenchmarks
     [Benchmark, BenchmarkCategory("Tcp")]
     public void StackTcp() => StackRoundTrip();
 
-    /// <summary>Sends the call and plays the main thread until its handler ran: the client's owner hands the handler here.</summary>
+    /// <summary>
+    /// Sends the call and plays the main thread until its handler ran: the client's owner hands the handler here. A
+    /// game's main thread never sleeps on a signal (it drains its queue at the start of each frame), so this one looks
+    /// at the queue without sleeping for a while first, and sleeps on the signal only when nothing comes.
+    /// </summary>
     private void StackRoundTrip()
     {
         _handlerRan = false;
         _object!.SendRpc(BenchContracts.MoveRpc, Receivers.All, Vector3.One);
+        var spinUntil = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000;
         while (!_handlerRan)
         {
-            if (!_handOffSignal.Wait(WaitMilliseconds))
-                throw new TimeoutException($"The relayed call did not come back within {WaitMilliseconds} ms.");
+            if (_handedOff.IsEmpty)
+            {
+                if (System.Diagnostics.Stopwatch.GetTimestamp() < spinUntil)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                if (!_handOffSignal.Wait(WaitMilliseconds))
+                    throw new TimeoutException($"The relayed call did not come back within {WaitMilliseconds} ms.");
+            }
             while (_handedOff.TryDequeue(out var work))
                 work();
         }
         _arrived.Wait(0);
+        // The signals of what was taken while looking.
+        while (_handOffSignal.CurrentCount > 0 && _handOffSignal.Wait(0))
+        {
+        }
     }
 
     private void Await(string what)

@@ -52,6 +52,36 @@ public sealed class RpcTests
     }
 
     [Fact]
+    public void Arguments_are_the_layers_again_after_the_handler_unless_kept()
+    {
+        using var session = new TestSession(new SimulatedNetwork(), clients: 1);
+        var id = session.CreateOwnedBy(session.Client(0));
+        var onHost = session.Host.FindObject(id)!;
+        var released = new List<RpcArgs>();
+        var kept = new List<RpcArgs>();
+        onHost.SetRpcHandler(TestSession.Move, args =>
+        {
+            released.Add(args);
+            kept.Add(args.Keep());
+        });
+
+        // The host runs its own share at once; the bytes the first call gave back serve the ones after it.
+        Assert.True(onHost.SendRpc(TestSession.Move, Receivers.Server, new Vector3(1, 2, 3)));
+        Assert.True(onHost.SendRpc(TestSession.Move, Receivers.Server, new Vector3(7, 8, 9)));
+
+        Assert.Equal(2, kept.Count);
+        Assert.Equal(new Vector3(1, 2, 3), kept[0].GetNext<Vector3>());
+        Assert.Equal(new Vector3(7, 8, 9), kept[1].GetNext<Vector3>());
+        Assert.Equal(NetPlayer.HostId, kept[0].Sender);
+        foreach (var stale in released)
+        {
+            var read = Assert.Throws<InvalidOperationException>(() => stale.GetNext<Vector3>());
+            Assert.Contains("Keep()", read.Message);
+            Assert.Throws<InvalidOperationException>(() => stale.Sender);
+        }
+    }
+
+    [Fact]
     public void Arguments_that_do_not_fit_the_registration_are_not_sent()
     {
         using var session = new TestSession(new SimulatedNetwork(), clients: 1);

@@ -158,10 +158,11 @@ public partial class CubeBrakkGame
 
     private void DestroyPrimitive(RpcArgs args)
     {
+        // Read now: the arguments are the layer's again once this returns.
+        var position = args.GetNext<Vector3>();
         // Queued like placing, so that a removal never overtakes the placing it follows.
         MainThread.Enqueue(() =>
         {
-            var position = args.GetNext<Vector3>();
             if (!IsAlive(this) || !IsFinite(position))
                 return;
             // A cube of the map still to be built is not built once removed.
@@ -191,21 +192,25 @@ public partial class CubeBrakkGame
         }
     }
 
-    private void InitializeMap(RpcArgs args) => MainThread.Enqueue(() =>
+    private void InitializeMap(RpcArgs args)
     {
-        if (!IsAlive(this))
-            return;
-        var sender = args.SenderPlayer?.ToString() ?? $"player {args.Sender}";
-        if (args.Sender != NetPlayer.HostId)
+        // Read now: the arguments are the layer's again once this returns. A map from anyone but the host is not read.
+        var senderId = args.Sender;
+        var sender = args.SenderPlayer?.ToString() ?? $"player {senderId}";
+        var fromHost = senderId == NetPlayer.HostId;
+        var (minimum, maximum, data) = fromHost ? (args.GetNext<Vector3>(), args.GetNext<Vector3>(), args.GetNext<byte[]>()) : default;
+        MainThread.Enqueue(() =>
         {
-            NetLog.LogWarning($"Ignored a cube map from {sender}: only the host sends the map.");
-            return;
-        }
-        var minimum = args.GetNext<Vector3>();
-        var maximum = args.GetNext<Vector3>();
-        var data = args.GetNext<byte[]>();
-        DeserializeMap(minimum, maximum, data, sender);
-    });
+            if (!IsAlive(this))
+                return;
+            if (!fromHost)
+            {
+                NetLog.LogWarning($"Ignored a cube map from {sender}: only the host sends the map.");
+                return;
+            }
+            DeserializeMap(minimum, maximum, data!, sender);
+        });
+    }
 
     /// <summary>
     /// The occupancy map of the current box and registry. A received map still being built counts whole: it is

@@ -8,6 +8,7 @@ namespace Quillmoor.Net;
 public static class NetworkRpcRunner
 {
     private static volatile IMainThreadQueue? s_mainThread;
+    private static readonly Action<RpcArgs, Action<RpcArgs>> s_invoke = Invoke;
 
     public static bool RunsOnMainThread => s_mainThread is not null;
 
@@ -28,7 +29,7 @@ public static class NetworkRpcRunner
     // Apart, so a call run at once makes no closure.
     private static void HandOn(RpcArgs args, Action<RpcArgs> handler, Action<Action>? dispatcher, Action<Action> defer)
     {
-        Action work = () => Invoke(args, handler);
+        var work = args.InvokeLater(handler, s_invoke);
         var mainThread = s_mainThread;
         if (dispatcher is not null)
             dispatcher(work);
@@ -40,6 +41,7 @@ public static class NetworkRpcRunner
             defer(work);
     }
 
+    /// <summary>Runs the handler; its arguments go back to the layer when it returns (a handler keeps them with Keep()).</summary>
     private static void Invoke(RpcArgs args, Action<RpcArgs> handler)
     {
         OwnerRule.GameWork("A call handler");
@@ -50,6 +52,10 @@ public static class NetworkRpcRunner
         catch (Exception exception)
         {
             NetLog.LogException($"Handler of {args.Signature.Name} on object {args.NetworkObject.ObjectId} failed: {exception}");
+        }
+        finally
+        {
+            args.Release();
         }
     }
 }

@@ -138,7 +138,7 @@ public sealed class NetworkObject
             _held ??= new();
             if (_held.Count >= ProtocolLimits.MaxHeldCallsPerObject)
             {
-                _held.Dequeue();
+                _held.Dequeue().Release();
                 if (!_heldOverflowReported)
                 {
                     _heldOverflowReported = true;

@@ -167,6 +167,10 @@ public sealed partial class NetEndpoint
         }
     }
 
+    /// <summary>
+    /// Pings and pongs go unreliably: a lost one only skips one measure, and a reliable one would cost an
+    /// acknowledgement each way, which wakes an idle host once more per player every second.
+    /// </summary>
     private void SendPings()
     {
         _lastPingTicks = _time.GetTimestamp();
@@ -177,12 +181,12 @@ public sealed partial class NetEndpoint
             foreach (var player in _players)
             {
                 if (!player.IsHost)
-                    Send(player.NetworkId, message);
+                    Send(player.NetworkId, message, DeliveryKind.UnreliableSequenced);
             }
         }
         else if (IsConnected)
         {
-            Send(NetPlayer.HostId, message);
+            Send(NetPlayer.HostId, message, DeliveryKind.UnreliableSequenced);
         }
     }
 
@@ -193,7 +197,7 @@ public sealed partial class NetEndpoint
         var pong = Writer().Begin(MessageType.Pong);
         pong.WriteLong(sentAt);
         pong.WriteULong(TimeMilliseconds);
-        Send(from, pong);
+        Send(from, pong, DeliveryKind.UnreliableSequenced);
     }
 
     private void ReadPong(uint from, ref PacketReader reader, bool updateClock)

@@ -176,7 +176,7 @@ public sealed partial class NetEndpoint
     private void RelayThroughHook(uint from, NetworkObject target, RpcSignature signature, Receivers receivers, uint targetPlayer, ReadOnlySpan<byte> encoded, RpcRelayHook hook)
     {
         var sender = FindPlayer(from)!;
-        var args = new RpcArgs(target, signature, from, encoded.ToArray()).Decoded();
+        var args = RpcArgs.Kept(target, signature, from, encoded).Decoded();
         object[]? relayed;
         try
         {
@@ -277,7 +277,7 @@ public sealed partial class NetEndpoint
     /// </summary>
     private void RunLocally(NetworkObject target, RpcSignature signature, uint sender, ReadOnlySpan<byte> encoded)
     {
-        var call = new RpcArgs(target, signature, sender, encoded.ToArray());
+        var call = RpcArgs.Rent(target, signature, sender, encoded);
         if (HoldCallsUntilBound && target.TryHold(call))
             return;
         DeferCall(call);
@@ -288,5 +288,7 @@ public sealed partial class NetEndpoint
     {
         if (call.NetworkObject.GetHandler(call.RpcId) is { } handler)
             NetworkRpcRunner.Run(call, handler, CallDispatcher, deferInline: t_depth > 0 || IsOnOwnerThread, _defer ??= Defer);
+        else
+            call.Release();
     }
 }

@@ -490,7 +490,7 @@ public sealed partial class NetEndpoint : ITransportListener
         if (t_deferred is not { Count: > 0 } deferred)
             return;
         foreach (var work in deferred)
-            owner.HandOff(work.Run);
+            owner.HandOff(work.Call is { } call ? call.RunOnGameSide() : work.Run);
         deferred.Clear();
     }
 

@@ -14,6 +14,20 @@ namespace Quillmoor.Net;
 /// </summary>
 public sealed class OwnerLoop
 {
+    /// <summary>
+    /// How long the owner watches its socket and queue before it sleeps, after a round that handed work to the game or
+    /// ran work the game posted: the game's answer (the next call) and the peer's reply then come within microseconds,
+    /// and each one that finds the owner asleep costs a wake-up of tens of microseconds. An owner with no game work in
+    /// the round (an idle host answering pings) sleeps at once.
+    /// </summary>
+    private const int WatchMicroseconds = 50;
+
+    /// <summary>
+    /// How many sleeps in a row after game work are watched first, while each watch finds something: what came (an
+    /// acknowledgement, a packet of LiteNetLib's own) may not be the answer yet.
+    /// </summary>
+    private const int WatchesAfterGameWork = 2;
+
     [ThreadStatic] private static OwnerLoop? t_current;
 
     private readonly string _name;
@@ -41,6 +55,9 @@ public sealed class OwnerLoop
     private volatile bool _sessionTimerWanted;
     private long _sessionDueTimestamp;
     private volatile Action<Action>? _gameThread;
+    private long _rounds;
+    private int _wakeRequested;
+    private int _watchesLeft;
 
     public OwnerLoop(string name)
     {
@@ -60,6 +77,9 @@ public sealed class OwnerLoop
     public bool IsRunning => _thread is { IsAlive: true };
 
     public string Name => _name;
+
+    /// <summary>How many times the owner went round its loop: what tells an owner that sleeps from one that polls.</summary>
+    internal long Rounds => Volatile.Read(ref _rounds);
 
     /// <summary>
     /// Where handed-off work runs: the game's main-thread queue once set (the manager sets it), else a thread of this
@@ -162,6 +182,8 @@ public sealed class OwnerLoop
             _again = true;
             return;
         }
+        // Seen by an owner that watches instead of sleeping; the exchange below is the fence that orders it.
+        Volatile.Write(ref _wakeRequested, 1);
         if (Interlocked.Exchange(ref _wakePending, 1) != 0)
             return;
         try
@@ -177,6 +199,8 @@ public sealed class OwnerLoop
     /// <summary>Hands work for game code off the owner; it runs in the order handed off, never on the owner.</summary>
     public void HandOff(Action work)
     {
+        if (t_current == this)
+            _watchesLeft = WatchesAfterGameWork;
         if (_gameThread is { } gameThread)
         {
             gameThread(work);
@@ -281,7 +305,10 @@ public sealed class OwnerLoop
         {
             while (!_stopping)
             {
+                Volatile.Write(ref _rounds, _rounds + 1);
                 _again = false;
+                // A full fence: a wake after this is seen by the watch below, one before it posted what this round runs.
+                Interlocked.Exchange(ref _wakeRequested, 0);
                 RunPosted();
                 var pumped = _pump!();
                 // What the last wait found was handled by the pump: a round without a wait must not see it again.
@@ -291,6 +318,13 @@ public sealed class OwnerLoop
                 RunPosted();
                 if (_again || _stopping)
                     continue;
+                if (_watchesLeft > 0 && wait != 0)
+                {
+                    _watchesLeft--;
+                    if (Watch())
+                        continue;
+                    _watchesLeft = 0;
+                }
                 Sleep(wait);
             }
         }
@@ -323,6 +357,7 @@ public sealed class OwnerLoop
     {
         while (_posted.TryDequeue(out var work))
         {
+            _watchesLeft = WatchesAfterGameWork;
             try
             {
                 work();
@@ -353,7 +388,48 @@ public sealed class OwnerLoop
 
     private static int MillisecondsUntil(long due, long now) => (int)Math.Max(1, (due - now) * 1000 / Stopwatch.Frequency + 1);
 
-    private void Sleep(int milliseconds)
+    private void Sleep(int milliseconds) => WaitForSockets(milliseconds == Timeout.Infinite ? -1 : milliseconds * 1000);
+
+    /// <summary>
+    /// Looks at the sockets and the posted work for <see cref="WatchMicroseconds"/> without sleeping; true when something
+    /// came (the sockets that did are in the ready lists for the pump), false when the owner should sleep.
+    /// </summary>
+    private bool Watch()
+    {
+        // Wakes need no datagram while the owner watches; one already on its way is drained by the next sleep.
+        var wakeOnItsWay = Interlocked.Exchange(ref _wakePending, 1) != 0;
+        var until = Stopwatch.GetTimestamp() + WatchMicroseconds * Stopwatch.Frequency / 1_000_000;
+        var came = false;
+        while (!came)
+        {
+            if (Volatile.Read(ref _wakeRequested) != 0 || !_posted.IsEmpty || _stopping || _sessionTimerWanted)
+            {
+                came = true;
+                break;
+            }
+            if (WaitForSockets(0))
+            {
+                came = true;
+                break;
+            }
+            if (Stopwatch.GetTimestamp() >= until)
+                break;
+            Thread.SpinWait(20);
+        }
+        if (!wakeOnItsWay)
+        {
+            // From here on a wake sends its datagram again; one that came just before is seen by the look after the fence.
+            Interlocked.Exchange(ref _wakePending, 0);
+            came |= Volatile.Read(ref _wakeRequested) != 0 || !_posted.IsEmpty;
+        }
+        return came;
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="microseconds"/> (-1: for ever) for a socket or a wake; true when a socket other than
+    /// the wake socket is ready (and in the ready lists).
+    /// </summary>
+    private bool WaitForSockets(int microseconds)
     {
         _readable.Clear();
         _writable.Clear();
@@ -365,16 +441,18 @@ public sealed class OwnerLoop
         try
         {
             // Data already waiting wakes it at once; Select takes microseconds, -1 for none.
-            Socket.Select(_readable, _writable.Count > 0 ? _writable : null, null, milliseconds == Timeout.Infinite ? -1 : milliseconds * 1000);
+            Socket.Select(_readable, _writable.Count > 0 ? _writable : null, null, microseconds);
         }
         catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
         {
             // A socket closed under the wait: go round, the pump sees why.
             _readable.Clear();
             _writable.Clear();
+            return true;
         }
+        var ready = _writable.Count > 0 || _readable.Count > (_readable.Contains(_wakeReceiver) ? 1 : 0);
         if (!_readable.Contains(_wakeReceiver))
-            return;
+            return ready;
         try
         {
             while (_wakeReceiver.Available > 0)
@@ -387,6 +465,7 @@ public sealed class OwnerLoop
         // Only once the wake-ups are drained, and as a full fence before the posted work is looked at: a wake that comes
         // after this sends a fresh one, and one that came before it posted its work first, which the loop now runs.
         Interlocked.Exchange(ref _wakePending, 0);
+        return true;
     }
 
     private void CloseWakeSockets()

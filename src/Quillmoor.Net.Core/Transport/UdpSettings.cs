@@ -8,6 +8,9 @@ namespace Quillmoor.Net;
 /// </summary>
 internal static class UdpSettings
 {
+    /// <summary>How often LiteNetLib pings each peer: four times within the timeout.</summary>
+    public static int PingIntervalMilliseconds(TransportOptions options) => Math.Max(10, Math.Max(50, options.TimeoutMilliseconds) / 4);
+
     /// <summary>A <see cref="NetManager"/> for <paramref name="listener"/>, set up for <paramref name="options"/>; not started.</summary>
     public static NetManager CreateManager(INetEventListener listener, TransportOptions options)
     {
@@ -27,7 +30,7 @@ internal static class UdpSettings
             MtuDiscovery = false,
             UpdateTime = options.UdpTickMilliseconds,
             DisconnectTimeout = timeout,
-            PingInterval = Math.Max(10, timeout / 4),
+            PingInterval = PingIntervalMilliseconds(options),
             ReconnectDelay = reconnectDelay,
             MaxConnectAttempts = Math.Max(1, connectTimeout / reconnectDelay),
         };

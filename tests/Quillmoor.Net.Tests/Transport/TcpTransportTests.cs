@@ -244,6 +244,27 @@ public sealed class TcpTransportTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_host_and_client_sleep_until_their_next_deadline()
+    {
+        // Keep-alives every 15 s and timeouts after a minute: nothing is due for the next second on either side.
+        var options = s_fast with { TimeoutMilliseconds = 60_000 };
+        var (host, hostEvents) = Host(options);
+        var (client, clientEvents) = Client(host.LocalPort, options, [1]);
+        NetWait.For(() => clientEvents.Connected.Count == 1 && hostEvents.Connected.Count == 1, "both sides connected");
+        client.Send(0, [7], DeliveryKind.ReliableOrdered);
+        NetWait.For(() => hostEvents.Received.Count == 1, "the host to get the message");
+        // The rounds right after the traffic look at the deadlines once more (when is up to the scheduler); then both
+        // sleep: some window of 800 ms passes without a single round, where a polling owner goes round every 100 ms.
+        var slept = false;
+        for (var attempt = 0; attempt < 5 && !slept; attempt++)
+        {
+            var rounds = host.Owner.Rounds + client.Owner.Rounds;
+            slept = !NetWait.Until(() => host.Owner.Rounds + client.Owner.Rounds != rounds, 800);
+        }
+        Assert.True(slept, "An idle TCP host or client kept waking with no deadline due.");
+    }
+
+    [Fact]
     public void A_client_whose_host_goes_silent_times_out()
     {
         using var fakeHost = RawListener(out var port);

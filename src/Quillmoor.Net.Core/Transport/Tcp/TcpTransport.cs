@@ -257,31 +257,48 @@ public sealed class TcpTransport : INetTransport, IOwnedTransport
         }
     }
 
-    /// <summary>Owner: one round. Reads, then writes what that queued, then the deadlines; returns when it is due again.</summary>
+    /// <summary>
+    /// Owner: one round. Reads, then writes what that queued, then the deadlines; returns when it is due again. A round
+    /// that moved bytes may have changed a link's state, so the deadlines are looked at again soon after it; a quiet
+    /// transport sleeps until the next one (a keep-alive, a timeout, a handshake or a goodbye running out).
+    /// </summary>
     private int Pump()
     {
+        var active = !_toWrite.IsEmpty;
         if (_connecting is { IsCompleted: true })
+        {
             FinishConnecting();
+            active = true;
+        }
         foreach (var socket in Owner.ReadyToRead)
         {
             if (ReferenceEquals(socket, _listenSocket))
+            {
                 AcceptWaiting();
+                active = true;
+            }
             else if (_bySocket.TryGetValue(socket, out var link) && !link.IsDone)
+            {
                 link.Read(_chunk ??= new byte[ReceiveChunkBytes]);
+                active = true;
+            }
         }
         foreach (var socket in Owner.ReadyToWrite)
         {
             if (_bySocket.TryGetValue(socket, out var link))
+            {
                 QueueWrite(link);
+                active = true;
+            }
         }
         var now = Environment.TickCount64;
         if (now >= _nextCheck)
-        {
-            CheckDeadlines(now);
-            _nextCheck = now + _checkInterval;
-        }
+            _nextCheck = CheckDeadlines(now);
+        active |= !_toWrite.IsEmpty || _ending.Count > 0;
         WriteQueued();
         EndFinishedLinks();
+        if (active)
+            _nextCheck = Math.Min(_nextCheck, now + _checkInterval);
         if (_shuttingDown && (_links.Count == 0 || now > _shutdownDeadline))
         {
             foreach (var link in _links)
@@ -291,7 +308,8 @@ public sealed class TcpTransport : INetTransport, IOwnedTransport
             Owner.Stop();
             return Timeout.Infinite;
         }
-        return (int)Math.Max(1, _nextCheck - now);
+        var due = _shuttingDown ? Math.Min(_nextCheck, _shutdownDeadline + 1) : _nextCheck;
+        return due == long.MaxValue ? Timeout.Infinite : (int)Math.Clamp(due - now, 1, int.MaxValue);
     }
 
     private void QueueWrite(TcpLink link)
@@ -576,10 +594,14 @@ public sealed class TcpTransport : INetTransport, IOwnedTransport
         _handshakeLimitClosed = 0;
     }
 
-    /// <summary>Owner: keep-alives for quiet links, and the end of those silent or slow to close for too long.</summary>
-    private void CheckDeadlines(long now)
+    /// <summary>
+    /// Owner: keep-alives for quiet links, and the end of those silent or slow to close for too long. Returns when the
+    /// next of those is due (<see cref="long.MaxValue"/> for none).
+    /// </summary>
+    private long CheckDeadlines(long now)
     {
         var keepAliveAfter = Math.Max(1, _options.TimeoutMilliseconds / 4);
+        var next = long.MaxValue;
         foreach (var link in _links)
         {
             if (link.IsDone)
@@ -589,6 +611,7 @@ public sealed class TcpTransport : INetTransport, IOwnedTransport
                 case TcpLink.LinkState.Handshake when link.IsHostSide:
                     if (now > link.HandshakeDeadline && link.Abort(TransportCloseReason.TimedOut, "no hello in time"))
                         NetLog.Log($"Closed {link.Describe}: no hello within {_options.HandshakeTimeoutMilliseconds} ms.");
+                    next = Math.Min(next, link.HandshakeDeadline + 1);
                     break;
                 case TcpLink.LinkState.Handshake or TcpLink.LinkState.Connected:
                     if (now - link.LastReceived > _options.TimeoutMilliseconds)
@@ -596,18 +619,29 @@ public sealed class TcpTransport : INetTransport, IOwnedTransport
                         var detail = $"nothing arrived for {_options.TimeoutMilliseconds} ms";
                         if (link.Abort(TransportCloseReason.TimedOut, detail))
                             NetLog.LogWarning($"Closed {link.Describe}: {detail}.");
+                        break;
                     }
-                    else if (link.State == TcpLink.LinkState.Connected && now - link.LastSent >= keepAliveAfter && link.Queue.EnqueueKeepAliveIfIdle())
+                    next = Math.Min(next, link.LastReceived + _options.TimeoutMilliseconds + 1);
+                    if (link.State != TcpLink.LinkState.Connected)
+                        break;
+                    if (now - link.LastSent < keepAliveAfter)
                     {
-                        QueueWrite(link);
+                        next = Math.Min(next, link.LastSent + keepAliveAfter);
+                        break;
                     }
+                    // A link with bytes still queued needs no keep-alive; it is looked at again a keep-alive later.
+                    if (link.Queue.EnqueueKeepAliveIfIdle())
+                        QueueWrite(link);
+                    next = Math.Min(next, now + keepAliveAfter);
                     break;
                 case TcpLink.LinkState.Closing:
                     if (now > link.CloseDeadline)
                         link.Abort(TransportCloseReason.Closed, "the other side did not close in time");
+                    next = Math.Min(next, link.CloseDeadline + 1);
                     break;
             }
         }
+        return Math.Max(next, now + 1);
     }
 
     /// <summary>Owner: the transport's end begins: no more accepts; every link ends politely or at once.</summary>

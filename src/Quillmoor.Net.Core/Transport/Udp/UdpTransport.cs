@@ -47,8 +47,11 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     /// <summary>With nothing sent or received for this long, LiteNetLib's timers (pings, timeouts) run at the idle pace.</summary>
     private const int BusyMilliseconds = 250;
 
-    /// <summary>How often LiteNetLib's timers run on a link with nothing to send or resend.</summary>
-    private const int IdleUpdateMilliseconds = 100;
+    /// <summary>
+    /// How often LiteNetLib's timers run on a link with nothing to send or resend, at most: its pings go every quarter
+    /// of the timeout, and a shorter timeout runs them as often as that.
+    /// </summary>
+    private const int IdleUpdateMilliseconds = 250;
 
     /// <summary>
     /// How long an acknowledgement waits for others to the same peer, as LiteNetLib's own tick would: a burst of calls is
@@ -78,6 +81,7 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     private long _firstAckDue;
 
     private readonly TransportOptions _options;
+    private readonly int _idleUpdateMilliseconds;
     private readonly EventQueue _eventQueue;
     private readonly ConcurrentDictionary<uint, PeerState> _connections = new();
     private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
@@ -121,6 +125,7 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         ArgumentNullException.ThrowIfNull(options);
         IsServer = isServer;
         _options = options;
+        _idleUpdateMilliseconds = Math.Min(IdleUpdateMilliseconds, UdpSettings.PingIntervalMilliseconds(options));
         _eventQueue = new EventQueue(this);
         Owner = new OwnerLoop(isServer ? "Quillmoor UDP host" : "Quillmoor UDP client");
         if (!string.IsNullOrWhiteSpace(options.NatIntroducerHost))
@@ -435,7 +440,7 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             var sinceUpdate = ElapsedMilliseconds(_lastUpdate, now);
             var busy = !IsServer && _server is not { IsConnected: true }
                 || ElapsedMilliseconds(Volatile.Read(ref _lastActivity), now) < BusyMilliseconds;
-            double interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : IdleUpdateMilliseconds;
+            double interval = busy ? Math.Max(1, _options.UdpTickMilliseconds) : _idleUpdateMilliseconds;
             var flush = Interlocked.Exchange(ref _flushRequested, 0) != 0;
             if (sinceUpdate >= interval || (flush && s_updatePeer is null))
             {
