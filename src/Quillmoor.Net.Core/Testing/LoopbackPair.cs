@@ -1,12 +1,22 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Quillmoor.Net.Testing;
 
 /// <summary>
-/// A host and N clients on 127.0.0.1 with ephemeral ports, connected and ready, for tests and benchmarks. Every wait is
+/// A host and N clients on 127.0.0.1 (clients and UDP hosts on ephemeral ports), connected and ready, for tests and benchmarks. Every wait is
 /// bounded; disposing closes every endpoint.
 /// </summary>
 public sealed class LoopbackPair : ISessionPair
 {
     public const string Loopback = "127.0.0.1";
+
+    // A TCP host answers local discovery on the UDP port of its own number. On an ephemeral number that UDP port may
+    // be another socket's already (tests run side by side bind port 0), and the host warns; below the ephemeral range
+    // and above the game's own ports, a number free for both stays free.
+    private const int FirstTcpHostPort = 16000;
+    private const int LastTcpHostPort = 20000;
+    private static readonly HashSet<int> s_tcpHostPorts = [];
 
     private readonly List<NetEndpoint> _clients = [];
 
@@ -38,7 +48,7 @@ public sealed class LoopbackPair : ISessionPair
         host.Options = host.Options with { MaxPlayersPerAddress = maxConnections };
         host.PlayerName = "Host";
         configure?.Invoke(host);
-        host.Bind(Loopback, 0);
+        host.Bind(Loopback, transport == TransportKind.Tcp ? (ushort)TcpHostPort() : (ushort)0);
         if (!host.IsBound)
             throw new InvalidOperationException($"The {transport} host could not bind on {Loopback}.");
         var pair = new LoopbackPair(transport, host, endpoints);
@@ -53,6 +63,37 @@ public sealed class LoopbackPair : ISessionPair
             throw;
         }
         return pair;
+    }
+
+    private static int TcpHostPort()
+    {
+        lock (s_tcpHostPorts)
+        {
+            for (var attempt = 0; attempt < 1000; attempt++)
+            {
+                var port = Random.Shared.Next(FirstTcpHostPort, LastTcpHostPort);
+                if (!s_tcpHostPorts.Contains(port) && CanBind(SocketType.Stream, ProtocolType.Tcp, port) && CanBind(SocketType.Dgram, ProtocolType.Udp, port))
+                {
+                    s_tcpHostPorts.Add(port);
+                    return port;
+                }
+            }
+        }
+        return 0;
+    }
+
+    private static bool CanBind(SocketType type, ProtocolType protocol, int port)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Connects one more client and waits until the host has it ready (a late joiner).</summary>
