@@ -16,16 +16,6 @@ public sealed class RpcArgs
     /// <summary>Argument bytes up to this size stay with a pooled object; a larger buffer goes with the call it carried.</summary>
     private const int KeptBufferBytes = 4096;
 
-    private const int PoolCapacity = 256;
-
-    private static readonly Lock s_poolLock = new();
-#if DEBUG
-    // Debug builds reuse only the argument bytes, never the object, so a handler that kept it reads a released one.
-    private static readonly Stack<byte[]> s_freeBuffers = new(PoolCapacity);
-#else
-    private static readonly Stack<RpcArgs> s_free = new(PoolCapacity);
-#endif
-
     private readonly bool _kept;
     private byte[] _encoded;
     private int _length;
@@ -120,16 +110,14 @@ public sealed class RpcArgs
     /// <summary>A received call, from the pool; <see cref="Release"/> gives it back once its handler ran.</summary>
     internal static RpcArgs Rent(NetworkObject networkObject, RpcSignature signature, uint sender, ReadOnlySpan<byte> encoded)
     {
-        RpcArgs? args = null;
-        byte[]? buffer = null;
-        lock (s_poolLock)
-        {
+        var pool = networkObject.Endpoint.ArgsPool;
 #if DEBUG
-            s_freeBuffers.TryPop(out buffer);
+        RpcArgs? args = null;
+        var buffer = pool.TakeBuffer();
 #else
-            s_free.TryPop(out args);
+        var args = pool.Take();
+        byte[]? buffer = null;
 #endif
-        }
         if (args is null)
         {
             args = new RpcArgs(networkObject, signature, sender, buffer ?? [], 0, kept: false);
@@ -158,18 +146,14 @@ public sealed class RpcArgs
         _decoded = null;
         _handler = null;
         var buffer = _encoded.Length <= KeptBufferBytes ? _encoded : [];
-        lock (s_poolLock)
-        {
+        var pool = _networkObject.Endpoint.ArgsPool;
 #if DEBUG
-            _encoded = [];
-            if (buffer.Length > 0 && s_freeBuffers.Count < PoolCapacity)
-                s_freeBuffers.Push(buffer);
+        _encoded = [];
+        pool.GiveBack(buffer);
 #else
-            _encoded = buffer;
-            if (s_free.Count < PoolCapacity)
-                s_free.Push(this);
+        _encoded = buffer;
+        pool.GiveBack(this);
 #endif
-        }
     }
 
     /// <summary>Work that runs <paramref name="handler"/> on this call elsewhere, made once per pooled object instead of a closure per call.</summary>

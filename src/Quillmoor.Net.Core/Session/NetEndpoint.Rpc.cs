@@ -271,6 +271,9 @@ public sealed partial class NetEndpoint
         _ => false,
     };
 
+    /// <summary>This endpoint's given-back call arguments, reused for the calls that follow.</summary>
+    internal RpcArgsPool ArgsPool { get; } = new();
+
     /// <summary>
     /// Runs a call here once the lock is let go, after the events raised before it: a handler that the object-created
     /// event installs is in place for the calls that follow the object in the same batch.
