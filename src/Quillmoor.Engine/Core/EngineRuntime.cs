@@ -45,8 +45,10 @@ public sealed class EngineRuntime : IDisposable
         AudioDevice = audioDevice;
         Renderer = renderer;
         RandomSource = GameRandom.ProcessSource;
-        // Work queued before any runtime existed (the program before its window opens) runs in the first one.
-        global::Quillmoor.Engine.MainThread.ProcessQueue.MoveTo(MainThread);
+        // Work queued before any runtime existed (the program before its window opens) runs in the first one; later
+        // runtimes leave the process's queue alone, as it may hold another runtime's strays.
+        if (Interlocked.CompareExchange(ref s_latest, this, null) is null)
+            global::Quillmoor.Engine.MainThread.ProcessQueue.MoveTo(MainThread);
         s_latest = this;
         s_workingFor.Value = this;
         Scenes = new SceneGraph(this, buildList);
