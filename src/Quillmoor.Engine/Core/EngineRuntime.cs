@@ -72,7 +72,11 @@ public sealed class EngineRuntime : IDisposable
         get
         {
             var runtime = t_runningFrame ?? s_workingFor.Value;
-            return runtime is { _disposed: false } ? runtime : null;
+            if (runtime is null)
+                return null;
+            // A thread that outlived the runtime it worked for (a discovery run, a session's stand-in) reports to the
+            // runtime that came after it, as when there was one per process.
+            return runtime._disposed ? (s_latest is { _disposed: false } latest ? latest : null) : runtime;
         }
     }
 
