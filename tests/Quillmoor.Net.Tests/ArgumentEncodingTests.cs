@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmoor.Net.Tests;
 
-[Collection(ProcessWideState.Name)]
 public sealed class ArgumentEncodingTests
 {
     public static TheoryData<ArgumentType, object, int> Cases => new()

@@ -25,7 +25,15 @@ namespace Quillmoor.Engine;
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? s_current;
+    // Which runtime a thread works for: the one running a frame on it; else the one set in its execution context where
+    // a runtime was created or ran a frame, which flows into the threads and tasks started from there (a session's
+    // owner and stand-in threads hand work to the runtime that started them); else none, and the facades use the
+    // process's own state. Two runtimes of one process, each on its own thread, so never see each other's state.
+    [ThreadStatic]
+    private static EngineRuntime? t_runningFrame;
+    private static readonly AsyncLocal<EngineRuntime?> s_workingFor = new();
+    private static volatile EngineRuntime? s_latest;
+    private bool _disposed;
     private readonly List<Component> _components = [];
     private readonly Stopwatch _frameWatch = new();
     private readonly IInputSource _inputSource;
@@ -36,7 +44,13 @@ public sealed class EngineRuntime : IDisposable
         _inputSource = inputSource;
         AudioDevice = audioDevice;
         Renderer = renderer;
-        s_current = this;
+        RandomSource = GameRandom.ProcessSource;
+        // Work queued before any runtime existed (the program before its window opens) runs in the first one; later
+        // runtimes leave the process's queue alone, as it may hold another runtime's strays.
+        if (Interlocked.CompareExchange(ref s_latest, this, null) is null)
+            global::Quillmoor.Engine.MainThread.ProcessQueue.MoveTo(MainThread);
+        s_latest = this;
+        s_workingFor.Value = this;
         Scenes = new SceneGraph(this, buildList);
         Physics = new PhysicsWorld();
         Navigation = new NavMeshWorld(this);
@@ -44,10 +58,43 @@ public sealed class EngineRuntime : IDisposable
         GuiFrame = new GuiFrame();
     }
 
-    /// <summary>The runtime game code runs in. There is one per process, as the game's own slots are.</summary>
-    public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>
+    /// The runtime game code on this thread runs in; on a thread that works for none, the one created last, as when
+    /// there was one per process.
+    /// </summary>
+    public static EngineRuntime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static EngineRuntime? CurrentOrNull => s_current;
+    public static EngineRuntime? CurrentOrNull => Ambient ?? (s_latest is { _disposed: false } latest ? latest : null);
+
+    /// <summary>The runtime this thread works for, or null where it works for none (the facades then use the process's own state).</summary>
+    internal static EngineRuntime? Ambient
+    {
+        get
+        {
+            var runtime = t_runningFrame ?? s_workingFor.Value;
+            if (runtime is null)
+                return null;
+            // A thread that outlived the runtime it worked for (a discovery run, a session's stand-in) reports to the
+            // runtime that came after it, as when there was one per process.
+            return runtime._disposed ? (s_latest is { _disposed: false } latest ? latest : null) : runtime;
+        }
+    }
+
+    /// <summary>Work handed to this runtime's main thread; the frame loop drains it.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>This runtime's log lines.</summary>
+    public EngineLog Log { get; } = new();
+
+    /// <summary>The source this runtime's game draws from; it starts with the process's source.</summary>
+    public IRandomSource RandomSource
+    {
+        get;
+        set => field = value ?? new SystemRandomSource();
+    }
+
+    /// <summary>Assets registered while this runtime runs.</summary>
+    public ResourceTable Resources { get; } = new();
 
     public SceneGraph Scenes { get; }
 
@@ -90,12 +137,46 @@ public sealed class EngineRuntime : IDisposable
     public bool HasQuit => _quitHandled;
 
     /// <summary>Loads the first scene of the build list at once.</summary>
-    public void Start(int firstScene = 0) => Scenes.LoadNow(firstScene);
+    public void Start(int firstScene = 0)
+    {
+        var previous = Enter();
+        try
+        {
+            Scenes.LoadNow(firstScene);
+        }
+        finally
+        {
+            t_runningFrame = previous;
+        }
+    }
 
     public void RunFrame(float elapsedSeconds)
     {
         if (_quitHandled)
             return;
+        var previous = Enter();
+        try
+        {
+            RunFrameHere(elapsedSeconds);
+        }
+        finally
+        {
+            t_runningFrame = previous;
+        }
+    }
+
+    /// <summary>Makes this runtime the one this thread works for, and the one threads started from here work for.</summary>
+    private EngineRuntime? Enter()
+    {
+        var previous = t_runningFrame;
+        t_runningFrame = this;
+        if (s_workingFor.Value != this)
+            s_workingFor.Value = this;
+        return previous;
+    }
+
+    private void RunFrameHere(float elapsedSeconds)
+    {
         _frameWatch.Restart();
         ComponentsWalked = 0;
         MainThread.DrainFrameStart();
@@ -194,18 +275,28 @@ public sealed class EngineRuntime : IDisposable
         catch (Exception exception)
         {
             // A fault in one component is logged and the frame goes on, as players expect of a game.
-            Log.Error($"{component.GetType().Name} on {component.SceneObject}: {exception}");
+            global::Quillmoor.Engine.Log.Error($"{component.GetType().Name} on {component.SceneObject}: {exception}");
         }
     }
 
     /// <summary>Unloads every scene, kept objects included, so nothing of this runtime counts as alive afterwards.</summary>
     public void Dispose()
     {
-        if (s_current == this)
+        if (_disposed)
+            return;
+        var previous = t_runningFrame;
+        t_runningFrame = this;
+        try
         {
             Scenes.UnloadAll();
-            s_current = null;
         }
+        finally
+        {
+            t_runningFrame = previous;
+        }
+        _disposed = true;
+        if (s_workingFor.Value == this)
+            s_workingFor.Value = null;
         MainThread.Clear();
     }
 }

@@ -1,22 +1,32 @@
 namespace Quillmoor.Engine;
 
 /// <summary>
-/// The engine log: information, warning and error lines from any thread. Lines are kept in memory
-/// (bounded) for tests and overlays, echoed to the console, and raised to listeners.
+/// The engine log: information, warning and error lines from any thread, written to the log of the runtime the
+/// calling thread works for (<see cref="EngineRuntime.Log"/>), or to the process's own where no runtime runs.
 /// </summary>
 public static class Log
 {
     /// <summary>The oldest lines are dropped beyond this, so a chatty session cannot grow without end.</summary>
-    public const int MaximumKeptEntries = 10_000;
+    public const int MaximumKeptEntries = EngineLog.MaximumKeptEntries;
 
-    private static readonly Lock s_lock = new();
-    private static readonly Queue<LogEntry> s_entries = new();
+    /// <summary>Where lines go on a thread that works for no runtime: tools, and the program before its window opens.</summary>
+    internal static EngineLog ProcessLog { get; } = new();
+
+    private static EngineLog Target => EngineRuntime.Ambient?.Log ?? ProcessLog;
 
     /// <summary>Whether lines are written to standard output; headless tests turn it off.</summary>
-    public static bool EchoToConsole { get; set; } = true;
+    public static bool EchoToConsole
+    {
+        get => Target.EchoToConsole;
+        set => Target.EchoToConsole = value;
+    }
 
     /// <summary>Raised after a line is written, on the writing thread.</summary>
-    public static event Action<LogEntry>? EntryWritten;
+    public static event Action<LogEntry>? EntryWritten
+    {
+        add => Target.EntryWritten += value;
+        remove => Target.EntryWritten -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Information, message);
 
@@ -26,33 +36,10 @@ public static class Log
 
     public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
-    public static void Write(LogLevel level, string message)
-    {
-        var entry = new LogEntry(level, message, DateTime.Now);
-        lock (s_lock)
-        {
-            s_entries.Enqueue(entry);
-            while (s_entries.Count > MaximumKeptEntries)
-                s_entries.Dequeue();
-            if (EchoToConsole)
-                Console.WriteLine(entry.ToString());
-        }
-        EntryWritten?.Invoke(entry);
-    }
+    public static void Write(LogLevel level, string message) => Target.Write(level, message);
 
     /// <summary>A copy of the kept lines, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (s_lock)
-                return [.. s_entries];
-        }
-    }
+    public static IReadOnlyList<LogEntry> Entries => Target.Entries;
 
-    public static void Clear()
-    {
-        lock (s_lock)
-            s_entries.Clear();
-    }
+    public static void Clear() => Target.Clear();
 }

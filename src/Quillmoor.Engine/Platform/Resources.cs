@@ -1,16 +1,17 @@
 namespace Quillmoor.Engine;
 
-/// <summary>Assets registered by name (sounds, meshes, fonts made in code) and loaded by name.</summary>
+/// <summary>
+/// Assets registered by name (sounds, meshes, fonts made in code) and loaded by name. What is registered goes to the
+/// runtime the calling thread works for, or to the process where no runtime runs; a load looks in the runtime first,
+/// then in the process, so assets registered before the window opened are found by every runtime.
+/// </summary>
 public static class Resources
 {
-    private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
+    private static readonly ResourceTable s_processAssets = new();
 
-    public static void Register(string name, object asset)
-    {
-        lock (s_lock)
-            s_assets[name] = asset;
-    }
+    private static ResourceTable Target => EngineRuntime.Ambient?.Resources ?? s_processAssets;
+
+    public static void Register(string name, object asset) => Target.Register(name, asset);
 
     /// <summary>The asset under <paramref name="name"/>, or null with a warning when there is none of that type.</summary>
     public static T? Load<T>(string name) where T : class
@@ -24,21 +25,10 @@ public static class Resources
     /// <summary>Looks an asset up without a warning, for callers to whom a missing asset is normal.</summary>
     public static bool TryLoad<T>(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? asset) where T : class
     {
-        lock (s_lock)
-        {
-            if (s_assets.TryGetValue(name, out var found) && found is T typed)
-            {
-                asset = typed;
-                return true;
-            }
-        }
-        asset = null;
-        return false;
+        if (EngineRuntime.Ambient is { } runtime && runtime.Resources.TryLoad(name, out asset))
+            return true;
+        return s_processAssets.TryLoad(name, out asset);
     }
 
-    public static void Unregister(string name)
-    {
-        lock (s_lock)
-            s_assets.Remove(name);
-    }
+    public static void Unregister(string name) => Target.Unregister(name);
 }

@@ -12,10 +12,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(IReadOnlyList<SceneDefinition> buildList, int firstScene = 0, float frameSeconds = DefaultFrameSeconds, IRenderer? renderer = null,
         IInputSource? inputSource = null)
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
         FrameSeconds = frameSeconds;
         Runtime = new EngineRuntime(buildList, inputSource ?? Input, Audio, renderer);
+        Runtime.Log.EchoToConsole = false;
         Runtime.Start(firstScene);
     }
 
@@ -84,6 +83,5 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Log.EchoToConsole = true;
     }
 }

@@ -83,9 +83,9 @@ public sealed partial class NetworkManager
     /// <summary>The behaviour bound to a network object id on this side, if any.</summary>
     public NetworkBehaviour? FindBehaviour(uint objectId) => _behaviours.GetValueOrDefault(objectId);
 
-    private void OnObjectCreatedAnyThread(NetworkObject created) => MainThread.Enqueue(() => OnObjectCreated(created));
+    private void OnObjectCreatedAnyThread(NetworkObject created) => HandOffQueue.Enqueue(() => OnObjectCreated(created));
 
-    private void OnObjectDestroyedAnyThread(NetworkObject destroyed) => MainThread.Enqueue(() => OnObjectDestroyed(destroyed));
+    private void OnObjectDestroyedAnyThread(NetworkObject destroyed) => HandOffQueue.Enqueue(() => OnObjectDestroyed(destroyed));
 
     private void OnObjectCreated(NetworkObject created)
     {

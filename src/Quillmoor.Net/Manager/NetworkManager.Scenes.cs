@@ -11,7 +11,7 @@ public sealed partial class NetworkManager
     private int _loadingScene = -1;
 
     /// <summary>Client: the host runs this scene. Load it unless it is loaded, then tell the host we are ready.</summary>
-    private void OnHostSceneChangedAnyThread(int buildIndex) => MainThread.Enqueue(() => OnHostSceneChanged(buildIndex));
+    private void OnHostSceneChangedAnyThread(int buildIndex) => HandOffQueue.Enqueue(() => OnHostSceneChanged(buildIndex));
 
     private void OnHostSceneChanged(int buildIndex)
     {

@@ -25,6 +25,14 @@ public sealed partial class NetworkManager : Component
     protected override void Created() => Instance = this;
 
     /// <summary>
+    /// The main-thread queue of the runtime that took the session over: the session's threads hand their work there,
+    /// not to whichever runtime those threads would find, since a test process may run several.
+    /// </summary>
+    private MainThreadQueue? _mainThread;
+
+    private MainThreadQueue HandOffQueue => _mainThread ?? EngineRuntime.Current.MainThread;
+
+    /// <summary>
     /// Takes over a bound host or a connected (or connecting) client. A host with a listing server and a
     /// <paramref name="registration"/> is listed there until it disconnects or the manager lets it go; a client
     /// ignores the registration.
@@ -38,12 +46,13 @@ public sealed partial class NetworkManager : Component
         MasterServerHost = masterServerHost;
         MasterServerPort = masterServerPort;
         Registration = registration;
+        _mainThread = EngineRuntime.Current.MainThread;
         endpoint.HoldCallsUntilBound = true;
         foreach (var (contract, _) in _templates.Values)
             endpoint.Contracts.Register(contract);
         // From one point of the session's stream on, what its owner hands off reaches the game at the start of each
         // frame: what came before that point (the welcome, objects) is told once, then the events that follow it.
-        endpoint.TakeOver(MainThread.EnqueueAtFrameStart, () =>
+        endpoint.TakeOver(_mainThread.EnqueueAtFrameStart, () =>
         {
             endpoint.ObjectCreated += OnObjectCreatedAnyThread;
             endpoint.ObjectDestroyed += OnObjectDestroyedAnyThread;

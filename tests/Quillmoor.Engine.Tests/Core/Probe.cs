@@ -1,10 +1,13 @@
 
 namespace Quillmoor.Engine.Tests.Core;
 
-/// <summary>Writes every hook the engine calls into a shared journal, as "name:hook".</summary>
+/// <summary>Writes every hook the engine calls into the running test's journal, as "name:hook".</summary>
 public sealed class Probe : Component
 {
-    public static List<string> Journal { get; } = [];
+    // One journal per test flow, so tests running side by side do not write into each other's.
+    private static readonly AsyncLocal<List<string>?> s_journal = new();
+
+    public static List<string> Journal => s_journal.Value ??= [];
 
     public string Label { get; set; } = "?";
 
