@@ -156,9 +156,11 @@ public class MultiplayerWindowsTests
             var now = Largest(tunics);
             var settled = previous is { } p && Distance(p, now) <= 3;
             previous = now;
+            // Both hats are part of the settled picture: a shot taken while a frame is half drawn under load may lack one.
             return settled && Distance(now, clientInHost) > 60
-                && shot.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic) <= oldSpot / 10;
-        }, Patience, "the client's character to walk away and stop in the hosting window");
+                && shot.Count(clientInHost.X - 15, clientInHost.Y - 20, 30, 40, IsClientTunic) <= oldSpot / 10
+                && Clusters(shot, IsHat).Count >= 2;
+        }, Patience, "the client's character to walk away and stop in the hosting window, both hats showing");
 
         var moved = previous!.Value;
         var step = (X: moved.X - clientInHost.X, Y: moved.Y - clientInHost.Y);

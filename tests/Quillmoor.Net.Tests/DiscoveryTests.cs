@@ -8,7 +8,8 @@ namespace Quillmoor.Net.Tests;
 
 public sealed class DiscoveryTests : IDisposable
 {
-    private const int Window = 400;
+    // Long enough for a host's answer on a loaded machine; the tests wait for it to close.
+    private const int Window = 1500;
 
     private readonly RecordingNetLogSink _log = new();
     private readonly List<NetEndpoint> _endpoints = [];

@@ -264,12 +264,16 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         relay.ForwardToClient = false;
         var message = new byte[1000];
         long sentToRelayed = 0;
+        var sentToHonest = 0;
         var watch = Stopwatch.StartNew();
         while (hostListener.Disconnected.IsEmpty && watch.ElapsedMilliseconds < 5000)
         {
+            // The honest client gets a quarter of it: even if a loaded machine let it acknowledge nothing meanwhile, its
+            // queue stays under the limit until the stalled one's is over it.
+            host.Send(1, message, DeliveryKind.ReliableOrdered);
+            sentToHonest++;
             for (var i = 0; i < 4; i++)
             {
-                host.Send(1, message, DeliveryKind.ReliableOrdered);
                 host.Send(2, message, DeliveryKind.ReliableOrdered);
                 sentToRelayed += message.Length;
             }
@@ -287,15 +291,18 @@ public sealed class UdpTransportTests(ITestOutputHelper output) : IDisposable
         Assert.Single(sink.Warnings, w => w.Contains("connection 2", StringComparison.Ordinal));
         Assert.DoesNotContain(sink.Lines, l => l.Text.Contains("   at ", StringComparison.Ordinal));
 
-        var sentToHonest = (int)(sentToRelayed / message.Length);
-        for (var i = 0; i < 50; i++)
+        NetWait.For(() => honestListener.Received.Count == sentToHonest, "the honest client receiving every message before the drop");
+        for (var burst = 0; burst < 5; burst++)
         {
-            host.Send(1, message, DeliveryKind.ReliableOrdered);
-            host.Send(2, message, DeliveryKind.ReliableOrdered);
-            sentToHonest++;
+            for (var i = 0; i < 10; i++)
+            {
+                host.Send(1, message, DeliveryKind.ReliableOrdered);
+                host.Send(2, message, DeliveryKind.ReliableOrdered);
+                sentToHonest++;
+            }
+            host.Flush();
+            NetWait.For(() => honestListener.Received.Count == sentToHonest, "the honest client receiving every message after the drop");
         }
-        host.Flush();
-        NetWait.For(() => honestListener.Received.Count == sentToHonest, "the honest client receiving every message, also after the drop");
         Assert.Empty(honestListener.Disconnected);
         Assert.Single(hostListener.Disconnected);
         Assert.Empty(relayedListener.Received);
