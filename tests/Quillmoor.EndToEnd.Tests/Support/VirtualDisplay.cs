@@ -12,6 +12,9 @@ public sealed class VirtualDisplay : IDisposable
     // servers on one number (two servers that race for one number can leave a display that some clients cannot reach).
     private readonly FileStream _claim;
 
+    // Where every X server on Linux keeps a display's lock file and socket: fixed by X, not by TMPDIR or this machine.
+    private const string XServerFolder = "/tmp";
+
     public VirtualDisplay(int width = 1280, int height = 720)
     {
         // A number that looked free can still be taken by a server on its way in or out: then the next one is tried.
@@ -69,7 +72,7 @@ public sealed class VirtualDisplay : IDisposable
     {
         try
         {
-            var text = File.ReadAllText($"/tmp/.X{_number}-lock").Trim();
+            var text = File.ReadAllText(LockFile(_number)).Trim();
             return int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid) && pid == _server.Id;
         }
         catch (IOException)
@@ -103,13 +106,13 @@ public sealed class VirtualDisplay : IDisposable
         // theirs, started over a stale lock, from under the test).
         for (var number = 400 + Environment.ProcessId % 200 + skip * 7; number < 1000; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (InUse(number))
                 continue;
             try
             {
                 var claim = new FileStream(Path.Combine(Path.GetTempPath(), $"quillmoor-display-{number}.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 // Another test may have had the number and let it go just now: its server's files tell.
-                if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                if (!InUse(number))
                     return (number, claim);
                 claim.Dispose();
             }
@@ -120,6 +123,11 @@ public sealed class VirtualDisplay : IDisposable
         }
         throw new InvalidOperationException("No free X display number.");
     }
+
+    private static string LockFile(int number) => Path.Combine(XServerFolder, $".X{number}-lock");
+
+    private static bool InUse(int number) =>
+        File.Exists(LockFile(number)) || File.Exists(Path.Combine(XServerFolder, ".X11-unix", $"X{number}"));
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
