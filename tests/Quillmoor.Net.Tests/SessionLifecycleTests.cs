@@ -465,6 +465,36 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
+    public void Clients_that_joined_at_different_moments_ping_in_step_with_the_host()
+    {
+        using var session = new LifecycleSession(new SimulatedNetwork(), clients: 0);
+        var network = session.Network!;
+        var answered = new List<(int Client, long At)>();
+        // A clock that has run a while: a client's first ping then leaves as it joins, as on a real clock.
+        network.Advance(2 * NetEndpoint.PingIntervalMilliseconds);
+        for (var i = 0; i < 6; i++)
+        {
+            // Joins 137 ms apart: clients pinging on their own schedules would be answered at six moments a second.
+            network.Advance(137);
+            var index = i;
+            session.Join($"Joiner{i}").PingReceived += _ => answered.Add((index, network.Clock.NowMilliseconds));
+        }
+        var hostMeasures = 0;
+        session.Host.PingReceived += _ => hostMeasures++;
+
+        answered.Clear();
+        var from = network.Clock.NowMilliseconds;
+        network.Advance(5 * NetEndpoint.PingIntervalMilliseconds);
+
+        // After a first answer each, a client pings when the host's ping comes: every answer lands in the host's beat.
+        var settled = answered.Where(a => a.At >= from + NetEndpoint.PingIntervalMilliseconds).ToList();
+        Assert.All(Enumerable.Range(0, 6), client => Assert.InRange(settled.Count(a => a.Client == client), 3, 5));
+        Assert.InRange(settled.Select(a => a.At).Distinct().Count(), 3, 5);
+        // The host still measures each player itself.
+        Assert.InRange(hostMeasures, 6 * 4, 6 * 6);
+    }
+
+    [Fact]
     public void A_flood_of_junk_gives_a_few_lines_and_no_stack_traces()
     {
         using var session = new LifecycleSession(new SimulatedNetwork(), clients: 2);

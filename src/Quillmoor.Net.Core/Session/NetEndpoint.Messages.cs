@@ -137,6 +137,9 @@ public sealed partial class NetEndpoint
                 break;
             case MessageType.Ping:
                 AnswerPing(NetPlayer.HostId, ref reader);
+                // Half an interval keeps a host that pings on demand from doubling our own pings.
+                if (Stopwatch.GetElapsedTime(_lastPingTicks, _time.GetTimestamp()).TotalMilliseconds >= PingIntervalMilliseconds / 2)
+                    SendPings();
                 break;
             case MessageType.Pong:
                 ReadPong(NetPlayer.HostId, ref reader, updateClock: true);

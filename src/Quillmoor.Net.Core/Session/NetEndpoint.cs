@@ -21,6 +21,13 @@ public sealed partial class NetEndpoint : ITransportListener
     /// <summary>How often each side measures the round trip to the other.</summary>
     public const int PingIntervalMilliseconds = 1000;
 
+    /// <summary>
+    /// A client pings when the host's ping comes, its pong and its ping leaving in one packet, so a host of many idle
+    /// players is woken by one burst a second instead of once for each; it pings on its own only after this long
+    /// without a ping from the host.
+    /// </summary>
+    private const int ClientOwnPingMilliseconds = PingIntervalMilliseconds * 3 / 2;
+
     private const int TickMilliseconds = 10;
 
     [ThreadStatic] private static List<DeferredWork>? t_deferred;
@@ -594,8 +601,10 @@ public sealed partial class NetEndpoint : ITransportListener
         if (_pendingDestroys.Count > 0 || HasFieldUpdatesWaiting())
             return TickMilliseconds;
         var sincePing = Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds;
-        return (int)Math.Clamp(PingIntervalMilliseconds - sincePing + 1, 1, PingIntervalMilliseconds);
+        return (int)Math.Clamp(OwnPingMilliseconds - sincePing + 1, 1, OwnPingMilliseconds);
     }
+
+    private int OwnPingMilliseconds => IsServer ? PingIntervalMilliseconds : ClientOwnPingMilliseconds;
 
     private void Tick()
     {
@@ -606,7 +615,7 @@ public sealed partial class NetEndpoint : ITransportListener
             if (!IsBound)
                 return;
             var now = _time.GetTimestamp();
-            if (IsConnected && Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds >= PingIntervalMilliseconds)
+            if (IsConnected && Stopwatch.GetElapsedTime(_lastPingTicks, now).TotalMilliseconds >= OwnPingMilliseconds)
                 SendPings();
             SendFieldUpdates(now);
             RunDueDestroys(now);

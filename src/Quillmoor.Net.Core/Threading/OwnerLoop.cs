@@ -46,6 +46,7 @@ public sealed class OwnerLoop
     private volatile bool _stopping;
     private int _wakePending;
     private bool _again;
+    private bool _pumpAhead;
     private Func<int>? _pump;
     private Func<Socket?>? _socket;
     private Action<List<Socket>, List<Socket>>? _waitOn;
@@ -179,7 +180,9 @@ public sealed class OwnerLoop
     {
         if (IsOwnerThread)
         {
-            _again = true;
+            // Work posted ahead of the pump is followed by the pump and the timers in this very round.
+            if (!_pumpAhead)
+                _again = true;
             return;
         }
         // Seen by an owner that watches instead of sleeping; the exchange below is the fence that orders it.
@@ -309,7 +312,9 @@ public sealed class OwnerLoop
                 _again = false;
                 // A full fence: a wake after this is seen by the watch below, one before it posted what this round runs.
                 Interlocked.Exchange(ref _wakeRequested, 0);
+                _pumpAhead = true;
                 RunPosted();
+                _pumpAhead = false;
                 var pumped = _pump!();
                 // What the last wait found was handled by the pump: a round without a wait must not see it again.
                 _readable.Clear();

@@ -8,8 +8,14 @@ namespace Quillmoor.Net;
 /// </summary>
 internal static class UdpSettings
 {
-    /// <summary>How often LiteNetLib pings each peer: four times within the timeout.</summary>
-    public static int PingIntervalMilliseconds(TransportOptions options) => Math.Max(10, Math.Max(50, options.TimeoutMilliseconds) / 4);
+    /// <summary>How many packets the owner reads of what keeps arriving before it sends what that made: a bound on the wait.</summary>
+    public const int MaxReadsBeforeSending = 4096;
+
+    /// <summary>
+    /// How often LiteNetLib pings each peer: twice within the timeout. A session pings both ways every second besides,
+    /// which keeps the link alive; LiteNetLib's own pings keep its measure of the round trip, which its resends wait on.
+    /// </summary>
+    public static int PingIntervalMilliseconds(TransportOptions options) => Math.Max(10, Math.Max(50, options.TimeoutMilliseconds) / 2);
 
     /// <summary>A <see cref="NetManager"/> for <paramref name="listener"/>, set up for <paramref name="options"/>; not started.</summary>
     public static NetManager CreateManager(INetEventListener listener, TransportOptions options)
@@ -28,6 +34,7 @@ internal static class UdpSettings
             BroadcastReceiveEnabled = false,
             NatPunchEnabled = false,
             MtuDiscovery = false,
+            MaxPacketPerManualReceive = MaxReadsBeforeSending,
             UpdateTime = options.UdpTickMilliseconds,
             DisconnectTimeout = timeout,
             PingInterval = PingIntervalMilliseconds(options),

@@ -59,9 +59,6 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     /// </summary>
     private const int AckDelayMilliseconds = 10;
 
-    /// <summary>How many times the owner reads what keeps arriving before it sends what that made: a bound on the wait.</summary>
-    private const int MaxReadsBeforeSending = 16;
-
     private static readonly FieldInfo? s_socketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
 
     /// <summary>
@@ -113,6 +110,9 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
     private int _shutdown;
     private int _localPort;
     private int _flushRequested;
+
+    /// <summary>Owner only: the pump is reading what arrived, and decides about flushing after that.</summary>
+    private bool _reading;
     private long _lastActivity;
 
     // Client.
@@ -282,7 +282,9 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
         if (Volatile.Read(ref _shutdown) != 0 || _managerStopped)
             return;
         Volatile.Write(ref _flushRequested, 1);
-        Owner.Wake();
+        // A send made while the owner reads is pushed out by that very round, after the read: no round more.
+        if (!(_reading && Owner.IsOwnerThread))
+            Owner.Wake();
     }
 
     public void Disconnect(uint connection)
@@ -422,14 +424,18 @@ public sealed class UdpTransport : INetTransport, IOwnedTransport
             return AwaitIntroduction(manager);
         try
         {
-            // Everything that has arrived is read before anything goes out, so calls that come in a burst leave merged.
-            var reads = 0;
-            do
+            // Everything that has arrived is read before anything goes out, so calls that come in a burst leave merged;
+            // LiteNetLib reads until the socket is empty (or its bound), so a look at the socket here would only add a call.
+            _reading = true;
+            try
             {
                 manager.PollEvents();
                 DeliverPending();
             }
-            while (++reads < MaxReadsBeforeSending && !_done && !_managerStopped && _socket is { Available: > 0 });
+            finally
+            {
+                _reading = false;
+            }
             if (_stopWithGoodbye is { } goodbye)
             {
                 StopManager(goodbye);
