@@ -47,8 +47,9 @@ public sealed class PrivateNetwork : IDisposable
     {
         try
         {
-            var info = new ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var argument in new[] { "-n", "sh", "-c", "ip link set lo up && echo up && exec sleep 900" })
+            // The holder reads our end of a pipe until it closes: it ends with this process, however that ends.
+            var info = new ProcessStartInfo("unshare") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var argument in new[] { "-n", "sh", "-c", "ip link set lo up && echo up && exec cat >/dev/null" })
                 info.ArgumentList.Add(argument);
             var holder = Process.Start(info)!;
             holder.BeginErrorReadLine();
