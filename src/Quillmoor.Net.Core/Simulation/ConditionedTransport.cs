@@ -8,7 +8,9 @@ namespace Quillmoor.Net;
 /// link's latency and jitter. The link lives on the real transport's owner thread, as the session above it does: its
 /// delays are kept by the owner's timer, so the session follows the owner rule on a bad link too. A lost reliable
 /// message comes late, as if sent again, and holds back the reliable ones behind it, so reliable messages still arrive
-/// once and in order; a lost unreliable one is gone, and an older one that a newer overtook is dropped.
+/// once and in order; a lost unreliable one is gone, and an older one that a newer overtook is dropped. A message held
+/// back (reordering) waits up to twice the latency more, with the same rules. Duplication has no effect here: what a
+/// transport hands up is already once (reliable) or newest only (unreliable).
 /// </summary>
 public sealed class ConditionedTransport : INetTransport, ITransportListener, IOwnedTransport
 {
@@ -111,6 +113,8 @@ public sealed class ConditionedTransport : INetTransport, ITransportListener, IO
         var now = NowMilliseconds();
         var lane = _lanes.TryGetValue((connection, outgoing), out var found) ? found : _lanes[(connection, outgoing)] = new Lane();
         var delay = Delay();
+        if (delivery is not null && _conditions.Reordering > 0 && _random.NextDouble() < _conditions.Reordering)
+            delay += 1 + _random.Next(2 * Math.Max(1, _conditions.LatencyMilliseconds));
         long due;
         if (delivery == DeliveryKind.UnreliableSequenced)
         {

@@ -26,9 +26,9 @@ public sealed class BadLinkTests : IDisposable
     [Theory]
     [InlineData(TransportKind.Udp)]
     [InlineData(TransportKind.Tcp)]
-    public void Reliable_calls_through_a_lossy_slow_link_arrive_once_and_in_order_and_the_overlay_shows_it(TransportKind kind)
+    public void Reliable_calls_through_a_lossy_slow_reordering_link_arrive_once_and_in_order_and_the_overlay_shows_it(TransportKind kind)
     {
-        var link = new ConditionedEndpointFactory(new LinkConditions { LatencyMilliseconds = 20, JitterMilliseconds = 20, Loss = 0.3 }, seed: 5);
+        var link = new ConditionedEndpointFactory(new LinkConditions { LatencyMilliseconds = 20, JitterMilliseconds = 20, Loss = 0.3, Reordering = 0.3 }, seed: 5);
         var host = Track(link.CreateHost(kind, 4));
         host.Bind(LoopbackPair.Loopback, 0);
         Assert.True(host.IsBound);
