@@ -1,2 +1,2 @@
-// The engine has one runtime per process and the game keeps class-wide slots: tests run one at a time.
+// The game keeps class-wide slots (the combat, question and spell book managers, the log sink): tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -18,7 +18,7 @@ internal sealed class DiscoveryRequester
     private const int PollMilliseconds = 10;
 
     private readonly Lock _gate = new();
-    private readonly Queue<IPEndPoint> _toSend = new();
+    private readonly Queue<(IPEndPoint Destination, long WindowTicks)> _toSend = new();
     private readonly SemaphoreSlim _signal = new(0);
     private readonly NetManager _manager;
     private readonly NetLogThrottle _dropLog = new(TimeSpan.FromSeconds(5));
@@ -29,6 +29,7 @@ internal sealed class DiscoveryRequester
     private Thread? _thread;
     private long _deadline;
     private bool _finished;
+    private bool _stopped;
     private volatile bool _ended;
 
     private DiscoveryRequester(IPAddress bindAddress)
@@ -88,9 +89,8 @@ internal sealed class DiscoveryRequester
         {
             if (_finished)
                 return false;
-            _toSend.Enqueue(destination);
-            var end = Stopwatch.GetTimestamp() + (long)(windowMilliseconds * (Stopwatch.Frequency / 1000.0));
-            _deadline = Math.Max(_deadline, end);
+            // The window counts from the request's sending, which a busy machine may do a little later.
+            _toSend.Enqueue((destination, (long)(windowMilliseconds * (Stopwatch.Frequency / 1000.0))));
         }
         _signal.Release();
         return true;
@@ -100,7 +100,10 @@ internal sealed class DiscoveryRequester
     public void Stop()
     {
         lock (_gate)
+        {
             _finished = true;
+            _stopped = true;
+        }
         _signal.Release();
         var thread = _thread;
         if (thread is not null && thread != Thread.CurrentThread && !thread.Join(2000))
@@ -113,25 +116,35 @@ internal sealed class DiscoveryRequester
         {
             while (true)
             {
-                IPEndPoint[] destinations;
-                int wait;
+                (IPEndPoint Destination, long WindowTicks)[] requests;
                 lock (_gate)
                 {
-                    var left = _deadline - Stopwatch.GetTimestamp();
-                    if (_finished || (left <= 0 && _toSend.Count == 0))
+                    if (_finished || (_deadline <= Stopwatch.GetTimestamp() && _toSend.Count == 0))
                     {
                         _finished = true;
                         break;
                     }
-                    destinations = [.. _toSend];
+                    requests = [.. _toSend];
                     _toSend.Clear();
-                    wait = (int)Math.Clamp(left * 1000 / Stopwatch.Frequency, 0, PollMilliseconds);
                 }
-                foreach (var destination in destinations)
+                foreach (var (destination, window) in requests)
+                {
                     SendRequest(destination);
+                    lock (_gate)
+                        _deadline = Math.Max(_deadline, Stopwatch.GetTimestamp() + window);
+                }
                 _manager.PollEvents();
+                int wait;
+                lock (_gate)
+                    wait = (int)Math.Clamp((_deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 0, PollMilliseconds);
                 _signal.Wait(wait);
             }
+            // Answers that came while the thread waited its last wait came within the window; after a stop none is told.
+            bool stopped;
+            lock (_gate)
+                stopped = _stopped;
+            if (!stopped)
+                _manager.PollEvents();
         }
         catch (Exception exception)
         {
