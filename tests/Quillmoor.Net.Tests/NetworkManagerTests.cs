@@ -79,12 +79,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void A_joining_game_loads_the_host_scene_before_building_its_objects()
     {
-        var session = RawPeers();
-        var host = _world.Network.CreateHost(4);
-        session.Configure(host, 5000);
-        host.HostSceneBuildIndex = 1;
-        host.Bind(LoopbackPair.Loopback, 0);
-        _world.Track(host);
+        var host = BoundSimulatedHost(sceneBuildIndex: 1);
         var hostObject = host.CreateObject(TestSession.AvatarContract, 0, new Vector3(3, 0, 0), Quaternion.Identity)!;
         hostObject.SendRpc(TestSession.Count, Receivers.AllBuffered, 9);
 
@@ -111,12 +106,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void A_late_joiner_whose_welcome_and_the_hosts_next_scene_arrive_in_one_tick_follows_it_there_once()
     {
-        var session = RawPeers();
-        var host = _world.Network.CreateHost(4);
-        session.Configure(host, 5000);
-        host.HostSceneBuildIndex = 0;
-        host.Bind(LoopbackPair.Loopback, 0);
-        _world.Track(host);
+        var host = BoundSimulatedHost(sceneBuildIndex: 0);
         Assert.NotNull(host.CreateObject(TestSession.AvatarContract, 0, Vector3.Zero, Quaternion.Identity));
         // The host moves on to the field right after welcoming the joiner: both messages are on the wire at once.
         host.PlayerAccepted += _ =>
@@ -183,4 +173,15 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     private static TestSessionContracts RawPeers() => new();
+
+    /// <summary>A host on the simulated network with the test contracts, in the scene given, bound and tracked.</summary>
+    private NetEndpoint BoundSimulatedHost(int sceneBuildIndex)
+    {
+        var host = _world.Network.CreateHost(4);
+        RawPeers().Configure(host, 5000);
+        host.HostSceneBuildIndex = sceneBuildIndex;
+        host.Bind(LoopbackPair.Loopback, 0);
+        _world.Track(host);
+        return host;
+    }
 }
